@@ -1,0 +1,28 @@
+namespace Stackfire.Engine;
+
+/// <summary>What the game asks of the device. Desktop has one implementation; tests substitute their own.</summary>
+public interface IPlatform
+{
+    /// <summary>The folder that holds the player's persistent data (progress keys, save files).</summary>
+    string PersistentDataPath { get; }
+
+    string AppVersion { get; }
+
+    /// <summary>Stable per machine and user.</summary>
+    string DeviceUniqueIdentifier { get; }
+
+    /// <summary>False on desktop.</summary>
+    bool IsPhoneOrTablet { get; }
+
+    /// <summary>Real seconds since the app started.</summary>
+    double RealTimeSinceStartup { get; }
+
+    /// <summary>The device's standard vibration (a no-op on desktop).</summary>
+    void Vibrate();
+
+    /// <summary>One vibration of <paramref name="milliseconds"/> at the default strength (a no-op on desktop).</summary>
+    void Vibrate(int milliseconds);
+
+    /// <summary>Opens an http or https address in the system browser, without a shell. False (and a warning) for anything else.</summary>
+    bool OpenUrl(string address);
+}

@@ -1,0 +1,35 @@
+namespace Stackfire.Engine;
+
+/// <summary>
+/// Access to the <see cref="IPlatform"/> in use. The process sets it once at start-up; a test may
+/// substitute one for its own thread with <see cref="Use"/>.
+/// </summary>
+public static class Platform
+{
+    private static IPlatform s_process = new DesktopPlatform(new DesktopPlatformOptions());
+
+    [ThreadStatic]
+    private static IPlatform? t_override;
+
+    public static IPlatform Current => t_override ?? s_process;
+
+    public static void SetProcessPlatform(IPlatform platform) => s_process = platform;
+
+    /// <summary>Makes <paramref name="platform"/> current on this thread until the result is disposed.</summary>
+    public static IDisposable Use(IPlatform platform)
+    {
+        var previous = t_override;
+        t_override = platform;
+        return new Restore(() => t_override = previous);
+    }
+
+    public static string PersistentDataPath => Current.PersistentDataPath;
+
+    /// <summary>Real time since start: the current runtime's clock when one runs on this thread, else the platform's.</summary>
+    public static double RealTimeSinceStartup => Runtime.Current?.Time.RealTimeSinceStartup ?? Current.RealTimeSinceStartup;
+
+    private sealed class Restore(Action action) : IDisposable
+    {
+        public void Dispose() => action();
+    }
+}

@@ -1,0 +1,33 @@
+using System.Collections;
+
+namespace Stackfire.Engine.Scene;
+
+/// <summary>A running timed routine; see <see cref="Component.StartRoutine"/>.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    public Component Owner { get; }
+
+    internal IEnumerator Body { get; }
+
+    internal RoutineWait WaitKind;
+
+    internal double ResumeAt;
+
+    public bool IsFinished { get; internal set; }
+
+    public void Stop() => IsFinished = true;
+}
+
+internal enum RoutineWait
+{
+    NextFrame,
+    EndOfFrame,
+    GameTime,
+    RealTime,
+}

@@ -1,0 +1,217 @@
+using System.Collections;
+
+namespace Stackfire.Engine.Scene;
+
+/// <summary>
+/// Timer calls by name and timed routines of every component of one runtime. Timer calls run on game
+/// time and stop only when their component is destroyed; routines stop when it is disabled too.
+/// Due calls run in the order they fall due; calls due at the same moment in the order they were scheduled.
+/// </summary>
+public sealed class TimerScheduler
+{
+    private readonly Runtime _runtime;
+    private readonly List<TimerCall> _calls = [];
+    private readonly List<TimerCall> _due = [];
+    private readonly List<Routine> _routines = [];
+    private readonly List<Routine> _endOfFrame = [];
+    private long _sequence;
+
+    internal TimerScheduler(Runtime runtime) => _runtime = runtime;
+
+    public int PendingCallCount => _calls.Count;
+
+    public int RoutineCount => _routines.Count;
+
+    internal void Schedule(Component owner, string methodName, float delay, float period)
+    {
+        var action = owner.ResolveCall(methodName);
+        _calls.Add(new TimerCall(owner, methodName, action, _runtime.Time.GameTime + System.Math.Max(0f, delay), period, _sequence++));
+    }
+
+    internal void Cancel(Component owner, string? methodName)
+    {
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (c.Owner == owner && (methodName is null || c.Name == methodName))
+                c.Cancelled = true;
+        }
+    }
+
+    internal bool IsPending(Component owner, string methodName)
+    {
+        foreach (var c in _calls)
+        {
+            if (c.Owner == owner && !c.Cancelled && c.Name == methodName)
+                return true;
+        }
+        return false;
+    }
+
+    internal Routine StartRoutine(Component owner, IEnumerator body)
+    {
+        var routine = new Routine(owner, body);
+        if (!owner.IsActiveAndEnabled)
+        {
+            Log.Warning($"Cannot start a routine on inactive {owner}");
+            routine.IsFinished = true;
+            return routine;
+        }
+        Advance(routine);
+        if (!routine.IsFinished)
+            _routines.Add(routine);
+        return routine;
+    }
+
+    internal void StopRoutines(Component owner)
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner == owner)
+                r.IsFinished = true;
+        }
+    }
+
+    /// <summary>Frame phase: due timer calls, then routines whose wait is over.</summary>
+    internal void RunDue()
+    {
+        var now = _runtime.Time.GameTime;
+        _due.Clear();
+        for (var i = _calls.Count - 1; i >= 0; i--)
+        {
+            var c = _calls[i];
+            if (c.Cancelled || c.Owner.IsDestroyed)
+            {
+                RemoveCallAt(i);
+                continue;
+            }
+            if (c.DueAt <= now)
+                _due.Add(c);
+        }
+        if (_due.Count > 1)
+            _due.Sort(static (a, b) => a.DueAt != b.DueAt ? a.DueAt.CompareTo(b.DueAt) : a.Sequence.CompareTo(b.Sequence));
+        foreach (var c in _due)
+        {
+            if (c.Cancelled || c.Owner.IsDestroyed)
+                continue;
+            if (c.Period > 0f)
+                c.DueAt += c.Period;
+            else
+                c.Cancelled = true;
+            _runtime.Lifecycle.Guard(c.Owner, "timer call " + c.Name, c.Action);
+        }
+        _due.Clear();
+
+        var realNow = _runtime.Time.RealTimeSinceStartup;
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished || !r.Owner.IsActiveAndEnabled)
+            {
+                r.IsFinished = true;
+                continue;
+            }
+            var ready = r.WaitKind switch
+            {
+                RoutineWait.NextFrame => true,
+                RoutineWait.GameTime => r.ResumeAt <= now,
+                RoutineWait.RealTime => r.ResumeAt <= realNow,
+                _ => false,
+            };
+            if (ready)
+                Advance(r);
+        }
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    /// <summary>Frame phase: routines waiting for the end of the frame.</summary>
+    internal void RunEndOfFrame()
+    {
+        _endOfFrame.Clear();
+        foreach (var r in _routines)
+        {
+            if (!r.IsFinished && r.WaitKind == RoutineWait.EndOfFrame)
+                _endOfFrame.Add(r);
+        }
+        foreach (var r in _endOfFrame)
+        {
+            if (!r.Owner.IsActiveAndEnabled)
+            {
+                r.IsFinished = true;
+                continue;
+            }
+            Advance(r);
+        }
+        _endOfFrame.Clear();
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    internal void DropOwner(Component owner)
+    {
+        Cancel(owner, null);
+        StopRoutines(owner);
+    }
+
+    private void Advance(Routine r)
+    {
+        bool more;
+        try
+        {
+            more = r.Body.MoveNext();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Routine of {r.Owner} failed: {ex}");
+            r.IsFinished = true;
+            return;
+        }
+        if (!more)
+        {
+            r.IsFinished = true;
+            return;
+        }
+        switch (r.Body.Current)
+        {
+            case null:
+                r.WaitKind = RoutineWait.NextFrame;
+                break;
+            case WaitSeconds w when w.Realtime:
+                r.WaitKind = RoutineWait.RealTime;
+                r.ResumeAt = _runtime.Time.RealTimeSinceStartup + w.Seconds;
+                break;
+            case WaitSeconds w:
+                r.WaitKind = RoutineWait.GameTime;
+                r.ResumeAt = _runtime.Time.GameTime + w.Seconds;
+                break;
+            case var o when ReferenceEquals(o, Wait.EndOfFrame):
+                r.WaitKind = RoutineWait.EndOfFrame;
+                break;
+            case IEnumerator:
+                Log.Warning($"Routine of {r.Owner} yielded a nested routine; waiting one frame instead");
+                r.WaitKind = RoutineWait.NextFrame;
+                break;
+            default:
+                r.WaitKind = RoutineWait.NextFrame;
+                break;
+        }
+    }
+
+    private void RemoveCallAt(int i)
+    {
+        var last = _calls.Count - 1;
+        _calls[i] = _calls[last];
+        _calls.RemoveAt(last);
+    }
+
+    private sealed class TimerCall(Component owner, string name, Action action, double dueAt, float period, long sequence)
+    {
+        public Component Owner { get; } = owner;
+        public string Name { get; } = name;
+        public Action Action { get; } = action;
+        public double DueAt { get; set; } = dueAt;
+        public float Period { get; } = period;
+        public long Sequence { get; } = sequence;
+        public bool Cancelled { get; set; }
+    }
+}
