@@ -1,0 +1,200 @@
+using System.Text;
+using Stackfire.Engine;
+using Stackfire.Engine.Saving;
+
+namespace Stackfire.Engine.Tests.Saving;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly TempDataFolder _data = new();
+    private readonly LogCapture _log = Log.Capture();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _data.Dispose();
+    }
+
+    private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+
+    private static byte[] WithBom(string text) => [.. Bom, .. Encoding.UTF8.GetBytes(text)];
+
+    private static Dictionary<string, int> Castle(int filled, int index) =>
+        new() { ["castle_blocks_filled"] = filled, ["current_castle_index"] = index };
+
+    [Fact]
+    public void Save_Integer_WritesBomAndDigits()
+    {
+        KeyValueStore.Save("player_coin_count", 250);
+        Assert.Equal(WithBom("250"), File.ReadAllBytes(_data.File("player_coin_count")));
+    }
+
+    [Theory]
+    [InlineData(true, "true")]
+    [InlineData(false, "false")]
+    public void Save_Boolean_WritesBomAndLiteral(bool value, string expected)
+    {
+        KeyValueStore.Save("game_sound_on", value);
+        Assert.Equal(WithBom(expected), File.ReadAllBytes(_data.File("game_sound_on")));
+    }
+
+    [Fact]
+    public void Save_CastleMap_WritesCompactObjectInInsertionOrder()
+    {
+        KeyValueStore.Save("castle_state", Castle(7, 2));
+        Assert.Equal(WithBom("{\"castle_blocks_filled\":7,\"current_castle_index\":2}"), File.ReadAllBytes(_data.File("castle_state")));
+
+        // Insertion order, not alphabetical order, decides the member order.
+        KeyValueStore.Save("reversed", new Dictionary<string, int> { ["z"] = 1, ["a"] = 2 });
+        Assert.Equal(WithBom("{\"z\":1,\"a\":2}"), File.ReadAllBytes(_data.File("reversed")));
+    }
+
+    [Fact]
+    public void Load_AfterSave_ReturnsSavedValues()
+    {
+        KeyValueStore.Save("i", -12);
+        KeyValueStore.Save("b", false);
+        KeyValueStore.Save("castle_state", Castle(7, 2));
+
+        Assert.Equal(-12, KeyValueStore.Load("i", 5));
+        Assert.False(KeyValueStore.Load("b", true));
+        var castle = KeyValueStore.Load<Dictionary<string, int>>("castle_state", Castle(0, 0));
+        Assert.Equal(["castle_blocks_filled", "current_castle_index"], castle.Keys);
+        Assert.Equal([7, 2], castle.Values);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Load_FileWithoutBom_ReadsTheValue()
+    {
+        File.WriteAllText(_data.File("game_level_index"), "41", new UTF8Encoding(false));
+        Assert.Equal(41, KeyValueStore.Load("game_level_index", 0));
+    }
+
+    [Fact]
+    public void Load_MissingFile_WarnsAndReturnsCallersDefault()
+    {
+        Assert.Equal(30, KeyValueStore.Load("player_coin_count", 30));
+        Assert.True(KeyValueStore.Load("game_sound_on", true));
+        var castle = Castle(0, 0);
+        Assert.Same(castle, KeyValueStore.Load("castle_state", castle));
+
+        var warnings = _log.Texts(LogLevel.Warning).ToList();
+        Assert.Equal(3, warnings.Count);
+        Assert.Contains("\"player_coin_count\" does not exist", warnings[0], StringComparison.Ordinal);
+        Assert.Empty(_log.Texts(LogLevel.Error));
+        Assert.False(File.Exists(_data.File("player_coin_count")));
+    }
+
+    public static TheoryData<string> UnreadableTexts => new() { "abc", "{", "\"12\"x", "{\"a\":1}", "99999999999" };
+
+    [Theory]
+    [MemberData(nameof(UnreadableTexts))]
+    public void Load_UnreadableInteger_LogsErrorAndReturnsZeroNotDefault(string text)
+    {
+        File.WriteAllBytes(_data.File("player_coin_count"), WithBom(text));
+
+        Assert.Equal(0, KeyValueStore.Load("player_coin_count", 30));
+        Assert.Single(_log.Texts(LogLevel.Error));
+        Assert.Contains("player_coin_count", _log.Texts(LogLevel.Error).Single(), StringComparison.Ordinal);
+        // Nothing is repaired: the file stays as it was.
+        Assert.Equal(WithBom(text), File.ReadAllBytes(_data.File("player_coin_count")));
+    }
+
+    [Fact]
+    public void Load_UnreadableBooleanAndMap_ReturnZeroValues()
+    {
+        File.WriteAllBytes(_data.File("game_sound_on"), WithBom("yes"));
+        File.WriteAllBytes(_data.File("castle_state"), WithBom("[1,2"));
+
+        Assert.False(KeyValueStore.Load("game_sound_on", true));
+        Assert.Null(KeyValueStore.Load("castle_state", Castle(0, 0)));
+        Assert.Equal(2, _log.Texts(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void Save_AfterUnreadableFile_ReplacesIt()
+    {
+        File.WriteAllBytes(_data.File("player_coin_count"), WithBom("abc"));
+        KeyValueStore.Save("player_coin_count", 10);
+        Assert.Equal(10, KeyValueStore.Load("player_coin_count", 0));
+    }
+
+    [Fact]
+    public void Load_FolderAtKeyPath_ThrowsToCaller()
+    {
+        Directory.CreateDirectory(_data.File("taken"));
+        Assert.ThrowsAny<UnauthorizedAccessException>(() => KeyValueStore.Load("taken", 3));
+        Assert.Empty(_log.Texts(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("player_property_Fire Rate_level")]
+    [InlineData("player_property_RANGE_level")]
+    [InlineData("player_property_ power _level")]
+    public void Save_KeyWithCaseAndSpaces_ReachesFileNameUnchanged(string key)
+    {
+        KeyValueStore.Save(key, 3);
+        Assert.Equal([key], Directory.GetFiles(_data.Root).Select(Path.GetFileName));
+        Assert.Equal(3, KeyValueStore.Load(key, 0));
+    }
+
+    [Fact]
+    public void PathOf_JoinsFolderAndKeyWithSlash_AndKeepsRootedKeys()
+    {
+        Assert.Equal(_data.Root + "/game_level_index", KeyValueStore.PathOf("game_level_index"));
+        var rooted = Path.Combine(_data.Root, "elsewhere", "value");
+        Assert.Equal(rooted, KeyValueStore.PathOf(rooted));
+
+        KeyValueStore.Save(rooted, 5);
+        Assert.Equal(WithBom("5"), File.ReadAllBytes(rooted));
+    }
+
+    [Fact]
+    public void Save_KeyInMissingSubfolder_CreatesTheFolder()
+    {
+        KeyValueStore.Save("sub/deeper/key", 1);
+        Assert.True(File.Exists(Path.Combine(_data.Root, "sub", "deeper", "key")));
+    }
+
+    [Fact]
+    public void Save_Twice_KeepsOnlyTheSecondValueAndNoOtherFile()
+    {
+        KeyValueStore.Save("game_level_index", 1);
+        KeyValueStore.Save("game_level_index", 2);
+        Assert.Equal(WithBom("2"), File.ReadAllBytes(_data.File("game_level_index")));
+        Assert.Single(Directory.GetFiles(_data.Root));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(null)]
+    public void EmptyKey_IsArgumentError(string? key)
+    {
+        Assert.ThrowsAny<ArgumentException>(() => KeyValueStore.Save(key!, 1));
+        Assert.ThrowsAny<ArgumentException>(() => KeyValueStore.Load(key!, 1));
+    }
+
+    [Fact]
+    public void Clear_RemovesEveryFileAndFolder()
+    {
+        KeyValueStore.Save("game_level_index", 4);
+        KeyValueStore.Save("sub/key", 1);
+        File.WriteAllText(_data.File("SaveData"), "{}");
+        File.WriteAllText(_data.File("SaveData_hash"), "{}");
+
+        KeyValueStore.Clear();
+
+        Assert.True(Directory.Exists(_data.Root));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_data.Root));
+        Assert.Equal(7, KeyValueStore.Load("game_level_index", 7));
+    }
+
+    [Fact]
+    public void Clear_MissingFolder_DoesNothing()
+    {
+        Directory.Delete(_data.Root, recursive: true);
+        KeyValueStore.Clear();
+        Assert.False(Directory.Exists(_data.Root));
+    }
+}
