@@ -1,0 +1,52 @@
+using System.Numerics;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Tweening;
+
+/// <summary>
+/// Rotation of a transform to a quaternion along the shortest arc: the change is one turn about a fixed
+/// axis, applied in the parent's (local) or the world's frame. Incremental loops turn about the same axis again.
+/// </summary>
+internal sealed class QuaternionRotationTween : Tween
+{
+    private readonly Transform _transform;
+    private readonly Quaternion _target;
+    private readonly bool _local;
+    private Quaternion _start;
+    private Vector3 _axis = Vector3.UnitY;
+    private float _angle;
+
+    public QuaternionRotationTween(TweenRunner runner, Transform transform, Quaternion target, float duration, bool local)
+        : base(runner, transform, duration)
+    {
+        _transform = transform;
+        _target = Quaternion.Normalize(target);
+        _local = local;
+    }
+
+    private protected override void Capture()
+    {
+        _start = _local ? _transform.LocalRotation : _transform.Rotation;
+        var delta = Quaternion.Normalize(_target * Quaternion.Inverse(_start));
+        if (delta.W < 0f)
+            delta = -delta;
+        var sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-6f)
+        {
+            _angle = 0f;
+            return;
+        }
+        _axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
+        _angle = 2f * MathF.Atan2(sinHalf, delta.W);
+    }
+
+    private protected override void Apply(float eased, int cycle)
+    {
+        var progress = cycle + eased;
+        var rotation = progress == 1f ? _target : Quaternion.CreateFromAxisAngle(_axis, _angle * progress) * _start;
+        if (_local)
+            _transform.LocalRotation = rotation;
+        else
+            _transform.Rotation = rotation;
+    }
+}
