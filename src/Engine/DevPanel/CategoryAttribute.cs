@@ -1,0 +1,13 @@
+namespace Stackfire.Engine.DevPanel;
+
+/// <summary>The group an option member is listed under in the options panel. Members without one go to <see cref="OptionsPanelModel.DefaultCategory"/>.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
+public class CategoryAttribute : Attribute
+{
+    public CategoryAttribute(string category)
+    {
+        Category = category;
+    }
+
+    public string Category { get; }
+}

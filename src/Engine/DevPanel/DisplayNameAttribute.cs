@@ -1,0 +1,13 @@
+namespace Stackfire.Engine.DevPanel;
+
+/// <summary>The label an option member is shown with, instead of its member name split into words.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
+public class DisplayNameAttribute : Attribute
+{
+    public DisplayNameAttribute(string displayName)
+    {
+        DisplayName = displayName;
+    }
+
+    public string DisplayName { get; }
+}

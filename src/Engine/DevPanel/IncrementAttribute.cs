@@ -1,0 +1,13 @@
+namespace Stackfire.Engine.DevPanel;
+
+/// <summary>The step by which the panel changes a settable numeric option.</summary>
+[AttributeUsage(AttributeTargets.Property, Inherited = true)]
+public class IncrementAttribute : Attribute
+{
+    public IncrementAttribute(double increment)
+    {
+        Increment = increment;
+    }
+
+    public double Increment { get; }
+}

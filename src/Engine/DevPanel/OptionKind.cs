@@ -1,0 +1,10 @@
+namespace Stackfire.Engine.DevPanel;
+
+public enum OptionKind
+{
+    /// <summary>A property: shown as text (and editable when <see cref="OptionEntry.CanWrite"/>).</summary>
+    Value,
+
+    /// <summary>A public parameterless method: shown as a button.</summary>
+    Action,
+}

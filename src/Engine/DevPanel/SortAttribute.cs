@@ -1,0 +1,13 @@
+namespace Stackfire.Engine.DevPanel;
+
+/// <summary>Sort priority of an option member: lower comes first, within its category and among categories. Members without one sort as 0.</summary>
+[AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
+public class SortAttribute : Attribute
+{
+    public SortAttribute(int priority)
+    {
+        Priority = priority;
+    }
+
+    public int Priority { get; }
+}

@@ -1,0 +1,63 @@
+using Stackfire.Engine.Startup;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Engine.Tests.Startup;
+
+public static class StartupHookTargets
+{
+    [ThreadStatic]
+    public static List<string>? Calls;
+
+    [RunAfterFirstSceneLoad]
+    public static void Second() => Calls?.Add("second:" + (Runtime.Current is not null));
+
+    [RunAfterFirstSceneLoad]
+    private static void First() => Calls?.Add("first");
+
+    [RunAfterFirstSceneLoad]
+    public static void Throws()
+    {
+        Calls?.Add("throws");
+        throw new InvalidOperationException("hook failed");
+    }
+
+    public static void NotMarked() => Calls?.Add("not marked");
+}
+
+public sealed class StartupHooksTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public StartupHooksTests() => StartupHookTargets.Calls = [];
+
+    public void Dispose()
+    {
+        StartupHookTargets.Calls = null;
+        _runtime.Dispose();
+    }
+
+    [Fact]
+    public void RunAfterFirstSceneLoad_RunsMarkedHooksOncePerRuntime_LogsAFailureAndGoesOn()
+    {
+        using var log = Log.Capture();
+        var assembly = typeof(StartupHookTargets).Assembly;
+
+        var first = StartupHooks.RunAfterFirstSceneLoad(_runtime, [assembly]);
+        var again = StartupHooks.RunAfterFirstSceneLoad(_runtime, [assembly, assembly]);
+
+        Assert.Equal(3, first);
+        Assert.Equal(0, again);
+        Assert.Equal(["first", "second:True", "throws"], StartupHookTargets.Calls);
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("StartupHookTargets.Throws failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void RunAfterFirstSceneLoad_ForAnotherRuntime_RunsAgain()
+    {
+        var assembly = typeof(StartupHookTargets).Assembly;
+        StartupHooks.RunAfterFirstSceneLoad(_runtime, [assembly]);
+        using var next = new Runtime(new TestClock());
+
+        Assert.Equal(3, StartupHooks.RunAfterFirstSceneLoad(next, [assembly]));
+    }
+}
