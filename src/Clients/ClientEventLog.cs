@@ -1,0 +1,87 @@
+using System.Globalization;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Stackfire.Engine;
+
+namespace Stackfire.Clients;
+
+/// <summary>
+/// The local record of what the client stand-ins would have sent: one JSON object per line
+/// (time, client, call, arguments), appended to "analytics_events.jsonl" in the persistent data
+/// folder. Each line is flushed as it is written, so the file is complete up to the last call.
+/// </summary>
+public static class ClientEventLog
+{
+    public const string FileName = "analytics_events.jsonl";
+
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>The events file of the current platform's persistent data folder.</summary>
+    public static string CurrentPath => Path.Combine(Platform.PersistentDataPath, FileName);
+
+    /// <summary>Appends one call to the events file of the current data folder.</summary>
+    public static void Record(string client, string call, params (string Name, object? Value)[] arguments)
+    {
+        ArgumentNullException.ThrowIfNull(arguments);
+        var line = new StringBuilder(128);
+        using (var text = new StringWriter(line, CultureInfo.InvariantCulture))
+        using (var json = new JsonTextWriter(text) { Formatting = Formatting.None })
+        {
+            json.WriteStartObject();
+            json.WritePropertyName("time");
+            json.WriteValue(DateTimeOffset.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            json.WritePropertyName("client");
+            json.WriteValue(client);
+            json.WritePropertyName("call");
+            json.WriteValue(call);
+            json.WritePropertyName("arguments");
+            json.WriteStartObject();
+            foreach (var (name, value) in arguments)
+            {
+                json.WritePropertyName(name);
+                json.WriteValue(value);
+            }
+            json.WriteEndObject();
+            json.WriteEndObject();
+        }
+        line.Append('\n');
+
+        var path = CurrentPath;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var bytes = s_utf8.GetBytes(line.ToString());
+        stream.Write(bytes);
+        stream.Flush();
+    }
+
+    /// <summary>Every recorded call of the file at <paramref name="path"/>, in order; none when the file does not exist.</summary>
+    public static IReadOnlyList<ClientEventRecord> Read(string path)
+    {
+        if (!File.Exists(path))
+            return [];
+        var records = new List<ClientEventRecord>();
+        var number = 0;
+        foreach (var line in File.ReadLines(path, s_utf8))
+        {
+            number++;
+            if (line.Length == 0)
+                continue;
+            JObject o;
+            try
+            {
+                o = JObject.Parse(line);
+            }
+            catch (JsonReaderException ex)
+            {
+                throw new FormatException($"{path} line {number}: not a JSON object ({ex.Message})", ex);
+            }
+            records.Add(new ClientEventRecord(
+                DateTimeOffset.Parse((string?)o["time"] ?? "", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind),
+                (string?)o["client"] ?? "",
+                (string?)o["call"] ?? "",
+                o["arguments"] as JObject ?? []));
+        }
+        return records;
+    }
+}
