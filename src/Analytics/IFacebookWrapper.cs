@@ -1,0 +1,7 @@
+namespace Corvanth.Analytics;
+
+/// <summary>Starts the Facebook client.</summary>
+public interface IFacebookWrapper
+{
+    void Initialize();
+}

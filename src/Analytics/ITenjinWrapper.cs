@@ -1,0 +1,7 @@
+namespace Corvanth.Analytics;
+
+/// <summary>Starts the Tenjin client.</summary>
+public interface ITenjinWrapper
+{
+    void Initialize(bool consentGiven);
+}
