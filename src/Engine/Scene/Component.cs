@@ -13,6 +13,8 @@ public abstract class Component
 {
     private bool _enabled = true;
     private Dictionary<string, Action>? _callTargets;
+    private List<IDisposable>? _disposeOnDestroy;
+    private bool _ended;
 
     public SceneObject SceneObject { get; internal set; } = null!;
 
@@ -115,6 +117,38 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator routine) => Runtime.Timers.StartRoutine(this, routine);
 
     public void StopAllRoutines() => Runtime.Timers.StopRoutines(this);
+
+    /// <summary>Disposes <paramref name="disposable"/> when this component is removed; at once if it already was.</summary>
+    internal void DisposeOnDestroy(IDisposable disposable)
+    {
+        if (_ended)
+        {
+            disposable.Dispose();
+            return;
+        }
+        (_disposeOnDestroy ??= []).Add(disposable);
+    }
+
+    /// <summary>Called once the component's destruction calls have run.</summary>
+    internal void DisposeAttached()
+    {
+        _ended = true;
+        var list = _disposeOnDestroy;
+        if (list is null)
+            return;
+        _disposeOnDestroy = null;
+        foreach (var d in list)
+        {
+            try
+            {
+                d.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"disposing a subscription of {this} failed: {ex}");
+            }
+        }
+    }
 
     internal Action ResolveCall(string methodName)
     {

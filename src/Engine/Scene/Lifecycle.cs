@@ -167,6 +167,7 @@ public sealed class Lifecycle
             c.Created = false;
             Guard(c, "destruction", static x => x.OnDestroyed());
         }
+        c.DisposeAttached();
         _everyFrameDirty = true;
         _allDirty = true;
     }
