@@ -77,6 +77,7 @@ public sealed partial class Runtime : IDisposable
         Lifecycle.RunFirstFrameCalls();
         Lifecycle.RunFrameCalls();
         Timers.RunDue();
+        RunReactiveTimers();
         AdvanceTweens();
         Physics?.RunFrame(this);
         Cameras?.RunFrame(this);
