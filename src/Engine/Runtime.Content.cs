@@ -1,0 +1,47 @@
+using System.Numerics;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine;
+
+public sealed partial class Runtime
+{
+    /// <summary>
+    /// Creates a copy of <paramref name="template"/> at the world <paramref name="position"/> and
+    /// <paramref name="rotation"/>, under <paramref name="parent"/> or as a root of the active scene. Every
+    /// field is bound (references resolve inside the new copy) and injected fields are filled before any
+    /// creation or enable call runs; the first-frame calls follow in the next first-frame phase.
+    /// </summary>
+    /// <exception cref="ContentException">The template's fields do not fit its components.</exception>
+    public SceneObject Instantiate(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var root = Build(template, parent);
+        root.Transform.Position = position;
+        root.Transform.Rotation = rotation;
+        return Bring(root);
+    }
+
+    /// <summary>Creates a copy of <paramref name="template"/> with the template's own pose, local to <paramref name="parent"/> when given.</summary>
+    public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null) => Bring(Build(template, parent));
+
+    private SceneObject Build(ObjectTemplate template, SceneObject? parent)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (parent is not null)
+            ObjectDisposedException.ThrowIf(parent.IsDestroyed, parent);
+        t_current = this;
+        return HierarchyBuilder.Build(this, template.File, [template.Root], Scenes.ActiveScene, parent, FaultSink.Throwing)[0];
+    }
+
+    private SceneObject Bring(SceneObject root)
+    {
+        InjectInstantiated(root);
+        root.Birth();
+        return root;
+    }
+
+    partial void InjectInstantiated(SceneObject root);
+
+    /// <summary>Makes <paramref name="runtime"/> this thread's current runtime again (after a private one was used, e.g. by the content checker).</summary>
+    internal static void MakeCurrent(Runtime? runtime) => t_current = runtime;
+}
