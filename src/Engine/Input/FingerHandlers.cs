@@ -1,0 +1,57 @@
+namespace Stackfire.Engine.Input;
+
+/// <summary>
+/// Subscribers of one finger event. Each runs inside a guard that logs its failure, so one faulty
+/// handler does not stop the others or the frame; handlers added or removed while the event is being
+/// raised take effect from the next report.
+/// </summary>
+internal sealed class FingerHandlers
+{
+    private readonly string _name;
+    private readonly List<Action<Finger>> _handlers = [];
+    private Action<Finger>[] _snapshot = [];
+    private bool _dirty;
+
+    public FingerHandlers(string name) => _name = name;
+
+    public int Count => _handlers.Count;
+
+    public void Add(Action<Finger>? handler)
+    {
+        if (handler is null)
+            return;
+        _handlers.Add(handler);
+        _dirty = true;
+    }
+
+    public void Remove(Action<Finger>? handler)
+    {
+        if (handler is null)
+            return;
+        var i = _handlers.LastIndexOf(handler);
+        if (i < 0)
+            return;
+        _handlers.RemoveAt(i);
+        _dirty = true;
+    }
+
+    public void Raise(Finger finger)
+    {
+        if (_dirty)
+        {
+            _snapshot = [.. _handlers];
+            _dirty = false;
+        }
+        foreach (var handler in _snapshot)
+        {
+            try
+            {
+                handler(finger);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"{_name} handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed for {finger}: {e}");
+            }
+        }
+    }
+}
