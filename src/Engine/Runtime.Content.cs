@@ -43,5 +43,5 @@ public sealed partial class Runtime
     partial void InjectInstantiated(SceneObject root);
 
     /// <summary>Makes <paramref name="runtime"/> this thread's current runtime again (after a private one was used, e.g. by the content checker).</summary>
-    internal static void MakeCurrent(Runtime? runtime) => t_current = runtime;
+    internal static void RestoreCurrent(Runtime? runtime) => t_current = runtime;
 }

@@ -30,7 +30,7 @@ public static class ContentChecker
         finally
         {
             runtime.Dispose();
-            Runtime.MakeCurrent(previous);
+            Runtime.RestoreCurrent(previous);
         }
         return faults;
     }
@@ -55,7 +55,7 @@ public static class ContentChecker
         finally
         {
             runtime.Dispose();
-            Runtime.MakeCurrent(previous);
+            Runtime.RestoreCurrent(previous);
         }
         return faults;
     }

@@ -5,6 +5,7 @@ using System.Reflection;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Scene;
+using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine.Content;
 
@@ -384,6 +385,8 @@ internal static class ValueReader
         return ctor.Invoke(args);
     }
 
+    // A button's click action: the target, component and method are checked now, so a broken
+    // binding is a content fault rather than an error at the first click.
     private static ClickBinding ReadClickBinding(JToken token, Where where, IReferenceScope? scope)
     {
         if (token is not JObject o)
@@ -403,11 +406,11 @@ internal static class ValueReader
         var target = FindObject((string)targetToken!, targetToken, where.Member("target"), scope);
         var componentType = ContentTypes.Resolve((string)componentToken!, typeof(Component), out var problem)
                             ?? throw where.Member("component").Fail(problem!, componentToken);
-        var component = FindComponent(target, componentType)
-                        ?? throw where.Member("component").Fail($"expected a {componentType.Name} on '{target.Path}', found none there", componentToken);
+        if (FindComponent(target, componentType) is null)
+            throw where.Member("component").Fail($"expected a {componentType.Name} on '{target.Path}', found none there", componentToken);
         var methodName = (string)methodToken!;
         var argumentToken = o["argument"];
-        var method = ClickBinding.FindMethod(componentType, methodName, argumentToken is not null);
+        var method = FindClickMethod(componentType, methodName, argumentToken is not null);
         if (method is null)
         {
             var wanted = argumentToken is null ? "a method without parameters" : "a method with one parameter";
@@ -416,7 +419,20 @@ internal static class ValueReader
         object? argument = null;
         if (argumentToken is not null)
             argument = Read(argumentToken, method.GetParameters()[0].ParameterType, where.Member("argument"), scope);
-        return new ClickBinding(component, method, argument, argumentToken is not null);
+        return new ClickBinding { Target = target, Component = componentType.FullName!, Method = methodName, Argument = argument };
+    }
+
+    private static MethodInfo? FindClickMethod(Type type, string name, bool withArgument)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.Name == name && !m.IsGenericMethodDefinition && m.GetParameters().Length == (withArgument ? 1 : 0))
+                    return m;
+            }
+        }
+        return null;
     }
 
     private static ContentException Mismatch(JToken token, Type type, Where where) =>

@@ -3,6 +3,7 @@ using Stackfire.Engine.Content;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Scene;
 using Stackfire.Engine.Time;
+using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine.Tests.Content;
 
@@ -119,6 +120,10 @@ public sealed class BinderTests : IDisposable
     [Fact]
     public void ClickBinding_WithAndWithoutArgument_CallsTheNamedMethod()
     {
+        _assets.Template("Button", """
+            { "name": "B", "components": [ { "type": "UIButton", "fields": { "Bindings": [ { "target": "B", "component": "BindProbe", "method": "PressWith", "argument": 9 } ] } },
+                                           { "type": "BindProbe" } ] }
+            """);
         var root = Make("""
             { "name": "Root", "components": [ { "type": "BindProbe", "fields": { "OnClick": [
                 { "target": "Root/Panel", "component": "BindProbe", "method": "Press" },
@@ -131,8 +136,11 @@ public sealed class BinderTests : IDisposable
 
         foreach (var binding in button.OnClick)
             binding.Invoke();
+        var clicked = _runtime.Instantiate(Resources.LoadTemplate("Button")!);
+        clicked.GetComponent<UIButton>()!.Click();
 
         Assert.Equal(["press", "press 3"], panel.Calls);
+        Assert.Contains("press 9", clicked.GetComponent<BindProbe>()!.Calls);
     }
 
     public static TheoryData<string, string, string> Faults => new()

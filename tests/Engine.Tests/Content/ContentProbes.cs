@@ -2,6 +2,7 @@ using System.Numerics;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Scene;
+using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine.Tests.Content;
 
