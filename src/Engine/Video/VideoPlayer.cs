@@ -12,7 +12,7 @@ namespace Stackfire.Engine.Video;
 public sealed class VideoPlayer : Component, IDrawable
 {
     internal int DrawIndex = -1;
-    private long _playFrame = -1;
+    private double _lastTime;
 
     int IDrawable.DrawIndex { get => DrawIndex; set => DrawIndex = value; }
 
@@ -52,8 +52,7 @@ public sealed class VideoPlayer : Component, IDrawable
         Time = 0f;
         IsPlaying = true;
         IsShowing = true;
-        // The frame Play is called in is its time zero; playback advances from the next frame on.
-        _playFrame = Runtime.Time.FrameCount;
+        _lastTime = Runtime.Time.RealTimeSinceStartup;
     }
 
     /// <summary>Stops playback and takes the clip off the screen.</summary>
@@ -80,9 +79,12 @@ public sealed class VideoPlayer : Component, IDrawable
 
     protected internal override void OnFrame()
     {
-        if (!IsPlaying || Clip is null || Runtime.Time.FrameCount == _playFrame)
+        if (!IsPlaying || Clip is null)
             return;
-        Time += Runtime.Time.UnscaledDeltaTime;
+        // Real time since the last advance (or Play): zero when Play ran earlier in this same frame.
+        var now = Runtime.Time.RealTimeSinceStartup;
+        Time += (float)(now - _lastTime);
+        _lastTime = now;
         if (Time < Clip.Duration)
             return;
         if (IsLooping && Clip.Duration > 0f)
