@@ -1,4 +1,5 @@
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
 
 namespace Corvanth.Analytics;
 
@@ -6,24 +7,42 @@ namespace Corvanth.Analytics;
 /// The analytics service keys and the logging switch, authored in the settings asset
 /// "Corvanth/AnalyticsSettings". "ignore" marks a GameAnalytics key as not set.
 /// </summary>
-public sealed class AnalyticsSettings
+public sealed class AnalyticsSettings : SettingsAsset
 {
-    public const string ResourcePath = "Corvanth/AnalyticsSettings";
+    public const string SettingsPath = "Corvanth/AnalyticsSettings";
     internal const string IgnoreKey = "ignore";
 
     private static AnalyticsSettings? _instance;
 
-    // GameAnalytics
+    [Authored]
+    [Header("GameAnalytics")]
+    [Tooltip("GameAnalytics Ios Game Key")]
     private string? _gameAnalyticsIosGameKey = IgnoreKey;
+
+    [Authored]
+    [Tooltip("GameAnalytics Ios Secret Key")]
     private string? _gameAnalyticsIosSecretKey = IgnoreKey;
+
+    [Authored]
+    [Tooltip("GameAnalytics Android Game Key")]
     private string? _gameAnalyticsAndroidGameKey = IgnoreKey;
+
+    [Authored]
+    [Tooltip("GameAnalytics Android Secret Key")]
     private string? _gameAnalyticsAndroidSecretKey = IgnoreKey;
 
-    // Facebook
+    [Authored]
+    [Header("Facebook")]
+    [Tooltip("The Facebook App Id of your game")]
     private string? _facebookAppId;
+
+    [Authored]
+    [Tooltip("The Facebook Client Token of your game")]
     private string? _facebookClientToken;
 
-    // Other Settings
+    [Authored]
+    [Header("Other Settings")]
+    [Tooltip("Analytics providers can log their events")]
     private bool _loggingEnabled;
 
     /// <summary>The loaded settings, or in-memory defaults when the asset is missing; loaded once and cached.</summary>
@@ -55,7 +74,7 @@ public sealed class AnalyticsSettings
 
     private static AnalyticsSettings GetOrCreateInstance()
     {
-        var loaded = LoadAsset(ResourcePath);
+        var loaded = LoadAsset(SettingsPath);
         if (loaded is not null)
             return loaded;
         // Logged whatever the switch: without the asset the switch itself is missing.
@@ -63,8 +82,11 @@ public sealed class AnalyticsSettings
         return new AnalyticsSettings();
     }
 
-    /// <summary>Loads the settings asset at a resource path; null when there is none.</summary>
-    internal static Func<string, AnalyticsSettings?> LoadAsset { get; set; } = _ => null;
+    /// <summary>The settings asset at a resource path, or null when there is none (without the loader's own warning).</summary>
+    internal static Func<string, AnalyticsSettings?> LoadAsset { get; set; } = LoadFromResources;
+
+    internal static AnalyticsSettings? LoadFromResources(string path) =>
+        Resources.Exists(path) ? Resources.Load<AnalyticsSettings>(path) : null;
 
     /// <summary>Forgets the cached settings, so the next <see cref="Instance"/> loads again (tests).</summary>
     internal static void ResetInstance() => _instance = null;

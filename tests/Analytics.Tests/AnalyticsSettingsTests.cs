@@ -1,21 +1,37 @@
 using Corvanth.Analytics;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
 
 namespace Stackfire.Analytics.Tests;
 
 [Collection(AnalyticsStatics.Name)]
 public sealed class AnalyticsSettingsTests : IDisposable
 {
-    private readonly LogCapture _log = Log.Capture();
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "stackfire-assets-" + Guid.NewGuid().ToString("N"));
+    private readonly IDisposable _root;
+    private readonly LogCapture _log;
 
-    public AnalyticsSettingsTests() => AnalyticsStatics.Reset();
+    public AnalyticsSettingsTests()
+    {
+        AnalyticsStatics.Reset();
+        Directory.CreateDirectory(Path.Combine(_assets, "Resources", "Corvanth"));
+        _root = Resources.UseRoot(_assets);
+        _log = Log.Capture();
+    }
 
     public void Dispose()
     {
         _log.Dispose();
+        _root.Dispose();
         AnalyticsStatics.Reset();
+        Directory.Delete(_assets, recursive: true);
     }
+
+    private void WriteAsset(string fields) =>
+        File.WriteAllText(
+            Path.Combine(_assets, "Resources", "Corvanth", "AnalyticsSettings.json"),
+            "{\"type\": \"Corvanth.Analytics.AnalyticsSettings\", \"fields\": {" + fields + "}}");
 
     [Theory]
     [InlineData(RuntimePlatform.Android, "android-game", "android-secret")]
@@ -63,21 +79,37 @@ public sealed class AnalyticsSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Instance_WithAsset_UsesIt_WithoutTheMissingLine()
+    public void Instance_WithAsset_ReadsItsFields_LeftOutFieldsKeepTheirDefaults()
     {
-        var asset = AnalyticsSettings.Create(androidGameKey: "g", facebookAppId: "app", facebookClientToken: "token", loggingEnabled: true);
+        WriteAsset("\"_gameAnalyticsAndroidGameKey\": \"g\", \"_gameAnalyticsAndroidSecretKey\": \"s\", \"_facebookAppId\": \"app\", \"_loggingEnabled\": true");
+
+        var settings = AnalyticsSettings.Instance;
+
+        Assert.Same(settings, AnalyticsSettings.Instance);
+        Assert.Empty(_log.Lines);
+        Assert.Equal("g", settings.GetGameKey(RuntimePlatform.Android));
+        Assert.Equal("s", settings.GetSecretKey(RuntimePlatform.Android));
+        Assert.Equal("", settings.GetGameKey(RuntimePlatform.IPhonePlayer));
+        Assert.Equal("app", settings.FacebookAppId);
+        Assert.Null(settings.FacebookClientToken);
+        Assert.True(settings.LoggingEnabled);
+        Assert.Equal("Corvanth/AnalyticsSettings", settings.ResourcePath);
+    }
+
+    [Fact]
+    public void Instance_IsLoadedOnce_LaterChangesToTheFileAreNotSeen()
+    {
         var requested = new List<string>();
         AnalyticsSettings.LoadAsset = path =>
         {
             requested.Add(path);
-            return asset;
+            return AnalyticsSettings.Create(loggingEnabled: true);
         };
 
-        Assert.Same(asset, AnalyticsSettings.Instance);
-        Assert.Same(asset, AnalyticsSettings.Instance);
+        var first = AnalyticsSettings.Instance;
+        WriteAsset("\"_loggingEnabled\": false");
+
+        Assert.Same(first, AnalyticsSettings.Instance);
         Assert.Equal(["Corvanth/AnalyticsSettings"], requested);
-        Assert.Empty(_log.Lines);
-        Assert.Equal("app", asset.FacebookAppId);
-        Assert.Equal("token", asset.FacebookClientToken);
     }
 }

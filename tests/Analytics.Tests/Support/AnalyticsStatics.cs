@@ -11,11 +11,11 @@ public sealed class AnalyticsStatics
 {
     public const string Name = "Analytics statics";
 
-    /// <summary>Back to the state of a fresh run: empty queue, no cached settings, no settings asset.</summary>
+    /// <summary>Back to the state of a fresh run: empty queue, no cached settings, settings read from the resources.</summary>
     public static void Reset()
     {
         AnalyticsManager.ClearQueue();
         AnalyticsSettings.ResetInstance();
-        AnalyticsSettings.LoadAsset = _ => null;
+        AnalyticsSettings.LoadAsset = AnalyticsSettings.LoadFromResources;
     }
 }
