@@ -57,6 +57,7 @@ public sealed partial class SceneManager
     /// <summary>Destroys every object of <paramref name="scene"/> at once and removes it.</summary>
     public void Unload(Scene scene)
     {
+        Unloading(scene);
         foreach (var root in scene.RootObjects.ToArray())
             _runtime.Lifecycle.DestroyNow(root);
         scene.IsLoaded = false;

@@ -1,0 +1,159 @@
+using Stackfire.Engine.Content;
+
+namespace Stackfire.Engine.Scene;
+
+public sealed partial class SceneManager
+{
+    private readonly List<SceneLoadOperation> _loads = [];
+    private BuildList? _buildList;
+
+    /// <summary>The scenes by build index; read from assets/Scenes/BuildList.json unless set (tests set their own).</summary>
+    public BuildList BuildList
+    {
+        get => _buildList ??= BuildList.Load();
+        set => _buildList = value;
+    }
+
+    /// <summary>Loads still in progress, oldest first.</summary>
+    public IReadOnlyList<SceneLoadOperation> PendingLoads => _loads;
+
+    /// <summary>Raised after a scene was activated and its objects born, before the load's own completion handlers.</summary>
+    public event Action<Scene, LoadSceneMode>? SceneLoaded;
+
+    /// <summary>
+    /// Starts loading the scene of <paramref name="buildIndex"/>; it advances from the next frame's scene phase on.
+    /// Loads activate in the order they were started: a held load holds back the ones after it.
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException">No scene has that build index.</exception>
+    public SceneLoadOperation LoadSceneAsync(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Start(buildIndex, mode, immediate: false);
+
+    /// <summary>
+    /// Loads the scene of <paramref name="buildIndex"/> in the next scene phase, all at once (a single load unless told).
+    /// Called from outside a frame (start-up), the next <see cref="Runtime.Step"/> completes it.
+    /// </summary>
+    public SceneLoadOperation LoadScene(int buildIndex, LoadSceneMode mode = LoadSceneMode.Single) =>
+        Start(buildIndex, mode, immediate: true);
+
+    private SceneLoadOperation Start(int buildIndex, LoadSceneMode mode, bool immediate)
+    {
+        var list = BuildList;
+        if (buildIndex < 0 || buildIndex >= list.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, $"no scene with build index {buildIndex}; the build list has {list.Count}");
+        var op = new SceneLoadOperation(buildIndex, mode, list[buildIndex]) { Immediate = immediate };
+        _loads.Add(op);
+        return op;
+    }
+
+    partial void AdvanceLoadsCore()
+    {
+        if (_loads.Count == 0)
+            return;
+        // Loads started during this phase (by a completion handler) begin in the next frame.
+        var count = _loads.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var op = _loads[i];
+            do
+                Advance(op);
+            while (op.Immediate && op.Stage is LoadStage.Read or LoadStage.Build);
+        }
+        while (_loads.Count > 0)
+        {
+            var head = _loads[0];
+            if (head.Stage == LoadStage.Done)
+            {
+                _loads.RemoveAt(0);
+                continue;
+            }
+            if (head.Stage != LoadStage.Ready || !head.AllowSceneActivation)
+                break;
+            _loads.RemoveAt(0);
+            Activate(head);
+        }
+    }
+
+    private void Advance(SceneLoadOperation op)
+    {
+        try
+        {
+            switch (op.Stage)
+            {
+                case LoadStage.Read:
+                    var display = Resources.DisplayName(op.SceneFilePath);
+                    op.File = SceneFile.Read(File.ReadAllText(op.SceneFilePath), display, Path.GetFileNameWithoutExtension(op.SceneFilePath), FaultSink.Throwing);
+                    op.Progress = 0.5f;
+                    op.Stage = LoadStage.Build;
+                    break;
+                case LoadStage.Build:
+                    var scene = new Scene(op.File!.Name, op.BuildIndex) { IsLoaded = false };
+                    op.Pending = scene;
+                    op.Roots = HierarchyBuilder.Build(_runtime, op.File.File, op.File.Roots, scene, null, FaultSink.Throwing);
+                    op.Progress = 0.9f;
+                    op.Stage = LoadStage.Ready;
+                    break;
+            }
+        }
+        catch (ContentException ex)
+        {
+            Fail(op, ex);
+        }
+        catch (IOException ex)
+        {
+            Fail(op, new ContentException(new ContentFault(Resources.DisplayName(op.SceneFilePath), null, null, null, $"expected a readable scene file: {ex.Message}"), ex));
+        }
+    }
+
+    private static void Fail(SceneLoadOperation op, ContentException ex)
+    {
+        Log.Error($"Loading scene {op.BuildIndex} failed: {ex.Message}");
+        op.Error = ex;
+        op.IsDone = true;
+        op.Stage = LoadStage.Done;
+    }
+
+    private void Activate(SceneLoadOperation op)
+    {
+        var scene = op.Pending!;
+        scene.IsLoaded = true;
+        _loaded.Add(scene);
+        if (op.Mode == LoadSceneMode.Single)
+        {
+            ActiveScene = scene;
+            foreach (var old in _loaded.ToArray())
+            {
+                if (old != scene)
+                    Unload(old);
+            }
+        }
+        else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
+            ActiveScene = scene;
+
+        var roots = op.Roots!;
+        BeforeBirth(scene, op.File!, roots);
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].IsDestroyed && op.File!.Roots[i].DontDestroyOnLoad)
+                roots[i].DontDestroyOnLoad();
+        }
+        foreach (var root in roots)
+        {
+            if (!root.IsDestroyed)
+                root.Birth();
+        }
+        op.Scene = scene;
+        op.Progress = 1f;
+        op.IsDone = true;
+        op.Stage = LoadStage.Done;
+        op.File = null;
+        op.Roots = null;
+        SceneLoaded?.Invoke(scene, op.Mode);
+        op.RaiseCompleted();
+    }
+
+    /// <summary>Activation step before birth: scene container and injection (see the injection layer).</summary>
+    partial void BeforeBirth(Scene scene, SceneFile file, List<SceneObject> roots);
+
+    /// <summary>Called by <see cref="Unload"/> before the scene's objects are destroyed.</summary>
+    partial void Unloading(Scene scene);
+}

@@ -1,0 +1,194 @@
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Tests.Content;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Engine.Tests.Scene;
+
+/// <summary>Records its lifecycle calls, by its authored id, into the calls of the test on this thread.</summary>
+public sealed class SceneCallRecorder : Component
+{
+    [ThreadStatic]
+    private static List<string>? t_calls;
+
+    public string Id = "?";
+
+    public static List<string> Calls => t_calls ??= [];
+
+    protected internal override void OnCreate() => Calls.Add(Id + ":create");
+    protected internal override void OnFirstFrame() => Calls.Add(Id + ":first");
+    protected internal override void OnDestroyed() => Calls.Add(Id + ":destroyed");
+}
+
+public sealed class SceneLoadingTests : IDisposable
+{
+    private readonly TempAssets _assets = new();
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public SceneLoadingTests()
+    {
+        SceneCallRecorder.Calls.Clear();
+        var start = _assets.Write("Scenes/Start.json", Scene("Loader", "start"));
+        var game = _assets.Write("Scenes/Game.json", Scene("Level", "game"));
+        _runtime.Scenes.BuildList = BuildList.FromFiles(start, game);
+    }
+
+    public void Dispose()
+    {
+        _runtime.Dispose();
+        _assets.Dispose();
+    }
+
+    private static string Scene(string objectName, string id, string extra = "") => $$"""
+        { "objects": [ { "name": "{{objectName}}", "components": [ { "type": "SceneCallRecorder", "fields": { "Id": "{{id}}" } } ] }{{extra}} ] }
+        """;
+
+    private List<string> Calls => SceneCallRecorder.Calls;
+
+    private void StartUp()
+    {
+        _runtime.Scenes.LoadScene(0);
+        _runtime.Step();
+        Calls.Clear();
+    }
+
+    [Fact]
+    public void LoadScene_FromOutsideAFrame_CompletesInTheNextStep()
+    {
+        var op = _runtime.Scenes.LoadScene(0);
+
+        Assert.False(op.IsDone);
+        _runtime.Step();
+
+        Assert.True(op.IsDone);
+        Assert.Equal("Start", _runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(0, _runtime.Scenes.ActiveScene.BuildIndex);
+        Assert.Equal(["start:create", "start:first"], Calls);
+    }
+
+    [Fact]
+    public void AdditiveLoad_ActivationHeld_WaitsAtNinetyPercentThenActivatesWhenAllowed()
+    {
+        StartUp();
+        var completed = 0;
+        var op = _runtime.Scenes.LoadSceneAsync(1, LoadSceneMode.Additive);
+        op.AllowSceneActivation = false;
+        op.Completed += o =>
+        {
+            completed++;
+            _runtime.Scenes.SetActiveScene(_runtime.Scenes.GetSceneByBuildIndex(1)!);
+        };
+
+        _runtime.StepFrames(5);
+
+        Assert.Equal((0.9f, false), (op.Progress, op.IsDone));
+        Assert.Empty(Calls);
+        Assert.DoesNotContain(_runtime.Scenes.FindAll<SceneCallRecorder>(), r => r.Id == "game");
+
+        op.AllowSceneActivation = true;
+        _runtime.Step();
+
+        Assert.Equal((1f, true, 1), (op.Progress, op.IsDone, completed));
+        Assert.Equal(["game:create", "game:first"], Calls);
+        Assert.Equal(["Start", "Game"], _runtime.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.Same(op.Scene, _runtime.Scenes.ActiveScene);
+        Assert.Equal(2, _runtime.Scenes.FindAll<SceneCallRecorder>().Count);
+    }
+
+    [Fact]
+    public void SingleLoad_ActivationHeld_KeepsTheOldSceneUntilAllowedThenReplacesIt()
+    {
+        StartUp();
+        var survivor = new SceneObject("Survivor");
+        survivor.AddComponent<SceneCallRecorder>().Id = "survivor";
+        survivor.DontDestroyOnLoad();
+        _runtime.Step();
+        Calls.Clear();
+
+        var op = _runtime.Scenes.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        _runtime.StepFrames(3);
+
+        Assert.Empty(Calls);
+        Assert.Equal("Start", _runtime.Scenes.ActiveScene.Name);
+
+        op.AllowSceneActivation = true;
+        _runtime.Step();
+
+        Assert.Equal(["start:destroyed", "game:create", "game:first"], Calls);
+        Assert.Equal(["Game"], _runtime.Scenes.LoadedScenes.Select(s => s.Name));
+        Assert.True(survivor.IsLive());
+        Assert.Equal(["game", "survivor"], _runtime.Scenes.FindAll<SceneCallRecorder>().Select(r => r.Id).Order());
+    }
+
+    [Fact]
+    public void SingleLoad_TheSameSceneAgain_ReplacesItAndKeepsObjectsMarkedInTheFile()
+    {
+        var again = _assets.Write("Scenes/Again.json", Scene("Level", "game", """, { "name": "Keeper", "dontDestroyOnLoad": true }"""));
+        _runtime.Scenes.BuildList = BuildList.FromFiles(again);
+        _runtime.Scenes.LoadScene(0);
+        _runtime.Step();
+        var keeper = _runtime.Scenes.PersistentScene.RootObjects.Single();
+        Calls.Clear();
+
+        _runtime.Scenes.LoadScene(0);
+        _runtime.Step();
+
+        Assert.Equal(["game:destroyed", "game:create", "game:first"], Calls);
+        Assert.True(keeper.IsLive());
+        Assert.Equal(2, _runtime.Scenes.PersistentScene.RootObjects.Count);
+    }
+
+    [Fact]
+    public void HeldLoad_HoldsBackLoadsStartedAfterIt()
+    {
+        StartUp();
+        var first = _runtime.Scenes.LoadSceneAsync(1, LoadSceneMode.Additive);
+        first.AllowSceneActivation = false;
+        var second = _runtime.Scenes.LoadSceneAsync(0, LoadSceneMode.Additive);
+        _runtime.StepFrames(3);
+
+        Assert.False(second.IsDone);
+        first.AllowSceneActivation = true;
+        _runtime.Step();
+
+        Assert.True(first.IsDone && second.IsDone);
+        Assert.Equal([0, 1, 0], _runtime.Scenes.LoadedScenes.Select(s => s.BuildIndex));
+    }
+
+    [Fact]
+    public void Load_MalformedSceneFile_FailsWithTheContentErrorAndNoCompletion()
+    {
+        var broken = _assets.Write("Scenes/Broken.json", """{ "objects": [ { "name": "A", "components": [ { "type": "SceneCallRecorder", "fields": { "Id": 5 } } ] } ] }""");
+        _runtime.Scenes.BuildList = BuildList.FromFiles(broken);
+        using var log = Log.Capture();
+        var op = _runtime.Scenes.LoadSceneAsync(0);
+        var completed = false;
+        op.Completed += _ => completed = true;
+
+        _runtime.StepFrames(3);
+
+        Assert.True(op.IsDone);
+        Assert.False(completed);
+        Assert.Equal(("Scenes/Broken.json", "A", "SceneCallRecorder", "Id"), (op.Error!.Fault.File, op.Error.Fault.ObjectPath, op.Error.Fault.Component, op.Error.Fault.Field));
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("Scenes/Broken.json: object 'A', component SceneCallRecorder, field 'Id': expected a string", StringComparison.Ordinal));
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void Completed_AddedAfterCompletion_RunsAtOnce()
+    {
+        var op = _runtime.Scenes.LoadScene(0);
+        _runtime.Step();
+        var seen = (SceneLoadOperation?)null;
+
+        op.Completed += o => seen = o;
+
+        Assert.Same(op, seen);
+    }
+
+    [Fact]
+    public void LoadSceneAsync_UnknownBuildIndex_Throws()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _runtime.Scenes.LoadSceneAsync(2));
+    }
+}
