@@ -32,13 +32,21 @@ public sealed class EngineTime
 
     public long FrameCount { get; private set; }
 
+    /// <summary>True from the start to the end of <see cref="Runtime.Step"/>; between frames <see cref="FrameCount"/> names the coming frame.</summary>
+    internal bool InFrame { get; private set; }
+
     internal void BeginFrame(float realDelta, double realTime)
     {
+        InFrame = true;
         UnscaledDeltaTime = realDelta;
         DeltaTime = realDelta * _timeScale;
         GameTime += DeltaTime;
         RealTimeSinceStartup = realTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }

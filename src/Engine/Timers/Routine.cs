@@ -19,6 +19,9 @@ public sealed class Routine
 
     internal double ResumeAt;
 
+    /// <summary>The frame the current wait began in; the wait ends in a later frame at the earliest.</summary>
+    internal long WaitFrame;
+
     public bool IsFinished { get; internal set; }
 
     public void Stop() => IsFinished = true;

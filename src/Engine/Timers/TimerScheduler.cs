@@ -14,18 +14,31 @@ public sealed class TimerScheduler
     private readonly List<TimerCall> _due = [];
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _endOfFrame = [];
+    private readonly Stack<TimerCall> _pool = new();
     private long _sequence;
 
     internal TimerScheduler(Runtime runtime) => _runtime = runtime;
 
+    /// <summary>Timer calls waiting to fire (a cancelled or finished one leaves in the next timer phase).</summary>
     public int PendingCallCount => _calls.Count;
+
+    /// <summary>Finished call entries kept for reuse, so scheduling in steady play allocates nothing.</summary>
+    public int PooledCallCount => _pool.Count;
 
     public int RoutineCount => _routines.Count;
 
     internal void Schedule(Component owner, string methodName, float delay, float period)
     {
         var action = owner.ResolveCall(methodName);
-        _calls.Add(new TimerCall(owner, methodName, action, _runtime.Time.GameTime + System.Math.Max(0f, delay), period, _sequence++));
+        var call = _pool.Count > 0 ? _pool.Pop() : new TimerCall();
+        call.Owner = owner;
+        call.Name = methodName;
+        call.Action = action;
+        call.DueAt = _runtime.Time.GameTime + System.Math.Max(0f, delay);
+        call.Period = period;
+        call.Sequence = _sequence++;
+        call.Cancelled = false;
+        _calls.Add(call);
     }
 
     internal void Cancel(Component owner, string? methodName)
@@ -98,11 +111,12 @@ public sealed class TimerScheduler
                 c.DueAt += c.Period;
             else
                 c.Cancelled = true;
-            _runtime.Lifecycle.Guard(c.Owner, "timer call " + c.Name, c.Action);
+            Invoke(c);
         }
         _due.Clear();
 
         var realNow = _runtime.Time.RealTimeSinceStartup;
+        var frame = _runtime.Time.FrameCount;
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
@@ -112,7 +126,8 @@ public sealed class TimerScheduler
                 r.IsFinished = true;
                 continue;
             }
-            var ready = r.WaitKind switch
+            // A wait begun in this frame (in a first-frame or frame call) lasts at least until the next one.
+            var ready = r.WaitFrame < frame && r.WaitKind switch
             {
                 RoutineWait.NextFrame => true,
                 RoutineWait.GameTime => r.ResumeAt <= now,
@@ -171,6 +186,9 @@ public sealed class TimerScheduler
             r.IsFinished = true;
             return;
         }
+        // Between frames the frame count already names the coming frame, which may resume the routine.
+        var time = _runtime.Time;
+        r.WaitFrame = time.InFrame ? time.FrameCount : time.FrameCount - 1;
         switch (r.Body.Current)
         {
             case null:
@@ -197,21 +215,40 @@ public sealed class TimerScheduler
         }
     }
 
+    // The lifecycle guard's message, without building the phase name for every call that succeeds.
+    private static void Invoke(TimerCall c)
+    {
+        try
+        {
+            c.Action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"timer call {c.Name} of {c.Owner.GetType().Name} on '{c.Owner.SceneObject.Path}' failed: {ex}");
+        }
+    }
+
     private void RemoveCallAt(int i)
     {
         var last = _calls.Count - 1;
+        var call = _calls[i];
         _calls[i] = _calls[last];
         _calls.RemoveAt(last);
+        call.Owner = null!;
+        call.Action = null!;
+        call.Name = null!;
+        _pool.Push(call);
     }
 
-    private sealed class TimerCall(Component owner, string name, Action action, double dueAt, float period, long sequence)
+    /// <summary>One pending call; entries are pooled and reused once removed from the pending list.</summary>
+    private sealed class TimerCall
     {
-        public Component Owner { get; } = owner;
-        public string Name { get; } = name;
-        public Action Action { get; } = action;
-        public double DueAt { get; set; } = dueAt;
-        public float Period { get; } = period;
-        public long Sequence { get; } = sequence;
-        public bool Cancelled { get; set; }
+        public Component Owner = null!;
+        public string Name = null!;
+        public Action Action = null!;
+        public double DueAt;
+        public float Period;
+        public long Sequence;
+        public bool Cancelled;
     }
 }
