@@ -1,0 +1,166 @@
+using System.Diagnostics;
+using System.Text;
+using Corvanth.Lite.Utils;
+using Newtonsoft.Json;
+using Stackfire.Engine;
+using Stackfire.Engine.Saving;
+
+namespace Stackfire.Framework.Tests.Regression;
+
+/// <summary>
+/// A process killed while it saves must leave each file either as it was or as the new write left
+/// it, never truncated, empty or torn.
+/// </summary>
+public sealed class SaveKilledMidWriteTests
+{
+    private const int Folders = 5;
+    private const int KillsPerFolder = 10;
+
+    [Fact]
+    public void SaveLoop_Killed50TimesAtRandom_FilesAreAlwaysWholeWrites()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "stackfire-tests", "kill-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var failures = new List<string>();
+            var kills = 0;
+            Parallel.For(0, Folders, folder =>
+            {
+                var dir = Path.Combine(root, folder.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                Directory.CreateDirectory(dir);
+                var random = new Random(folder * 7919 + Environment.TickCount);
+                var lastSeen = 0;
+                for (var i = 0; i < KillsPerFolder; i++)
+                {
+                    RunAndKill(dir, random.Next(0, 40));
+                    Interlocked.Increment(ref kills);
+                    var problem = Check(dir, ref lastSeen);
+                    if (problem is not null)
+                    {
+                        lock (failures)
+                            failures.Add($"folder {folder}, kill {i}: {problem}");
+                    }
+                }
+            });
+            Assert.Equal(Folders * KillsPerFolder, kills);
+            Assert.Empty(failures);
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (IOException) { }
+        }
+    }
+
+    private static void RunAndKill(string dir, int delayMs)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(SaveLoopChild).Assembly.Location);
+        start.ArgumentList.Add(SaveLoopChild.Command);
+        start.ArgumentList.Add(dir);
+        using var child = Process.Start(start)!;
+        try
+        {
+            var line = child.StandardOutput.ReadLine();
+            if (line != "saving")
+            {
+                child.Kill(entireProcessTree: true);
+                throw new InvalidOperationException("the child did not start saving: " + child.StandardError.ReadToEnd());
+            }
+            Thread.Sleep(delayMs);
+        }
+        finally
+        {
+            child.Kill(entireProcessTree: true);
+            child.WaitForExit();
+        }
+    }
+
+    /// <summary>Null when both files hold a whole write no older than the last one seen; otherwise what is wrong.</summary>
+    private static string? Check(string dir, ref int lastSeen)
+    {
+        var text = File.ReadAllText(Path.Combine(dir, "SaveData"), Encoding.UTF8);
+        Dictionary<string, string>? members;
+        try
+        {
+            members = JsonConvert.DeserializeObject<Dictionary<string, string>>(text);
+        }
+        catch (JsonException ex)
+        {
+            return $"SaveData unreadable ({text.Length} chars): {ex.Message}";
+        }
+        if (members is null || !members.TryGetValue("n", out var nText) || !members.TryGetValue("payload", out var payloadText))
+            return $"SaveData incomplete: '{Shorten(text)}'";
+        var n = int.Parse(nText, System.Globalization.CultureInfo.InvariantCulture);
+        var payload = JsonConvert.DeserializeObject<string>(payloadText);
+        // The payload is written by the write after the one that set n, so it belongs to n or n - 1.
+        if (payload != SaveLoopChild.Payload(n) && payload != SaveLoopChild.Payload(n - 1))
+            return $"SaveData payload does not belong to n = {n}";
+        if (n < lastSeen)
+            return $"SaveData went back from {lastSeen} to {n}";
+        lastSeen = n;
+
+        var kvPath = Path.Combine(dir, "kv");
+        if (File.Exists(kvPath))
+        {
+            var bytes = File.ReadAllBytes(kvPath);
+            if (bytes.Length < 4 || bytes[0] != 0xEF || bytes[1] != 0xBB || bytes[2] != 0xBF)
+                return $"kv file torn ({bytes.Length} bytes)";
+            var kv = JsonConvert.DeserializeObject<string>(Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3));
+            if (kv != SaveLoopChild.Payload(n) && kv != SaveLoopChild.Payload(n - 1) && kv != SaveLoopChild.Payload(n + 1) && kv != SaveLoopChild.Payload(n - 2))
+                return "kv payload is no whole write near n = " + n;
+        }
+
+        var companion = File.ReadAllText(Path.Combine(dir, "SaveData_hash"));
+        try
+        {
+            var hash = JsonConvert.DeserializeObject<Dictionary<string, string>>(companion);
+            if (hash is null || !hash.ContainsKey("hash"))
+                return "companion without its hash: " + Shorten(companion);
+        }
+        catch (JsonException ex)
+        {
+            return "companion unreadable: " + ex.Message;
+        }
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "…";
+
+    [Fact]
+    public void Check_TornFile_IsDetected()
+    {
+        // The check above must be able to fail: a file cut in the middle of a write is reported.
+        var dir = Path.Combine(Path.GetTempPath(), "stackfire-tests", "torn-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using (Platform.Use(new TempDataFolder.FolderPlatform(dir)))
+            {
+                var store = new SaveSystemJson("SaveData", false, 0f, true);
+                store.InitSaveData(out _);
+                store.SetValue("n", 3);
+                store.SetValue("payload", SaveLoopChild.Payload(3));
+                KeyValueStore.Save("kv", SaveLoopChild.Payload(3));
+            }
+            var lastSeen = 0;
+            Assert.Null(Check(dir, ref lastSeen));
+            var path = Path.Combine(dir, "SaveData");
+            var bytes = File.ReadAllBytes(path);
+            File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+            Assert.NotNull(Check(dir, ref lastSeen));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Corvanth.Lite.Utils;
+using Stackfire.Engine;
+using Stackfire.Engine.Saving;
+
+namespace Stackfire.Framework.Tests;
+
+/// <summary>
+/// Entry point of this test assembly when it is started as a program of its own
+/// (<c>dotnet Stackfire.Framework.Tests.dll save-loop DIR</c>): it saves in an endless loop so that a
+/// test can kill it at a random moment. Each write carries a counter and a payload derived from it, so
+/// a reader can tell a whole write from a torn one.
+/// </summary>
+public static class SaveLoopChild
+{
+    public const string Command = "save-loop";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 2 || args[0] != Command)
+        {
+            Console.Error.WriteLine($"usage: {Command} DATA_DIR");
+            return 2;
+        }
+        Platform.SetProcessPlatform(new TempDataFolder.FolderPlatform(args[1]));
+        Log.SetSinks();
+        var store = new SaveSystemJson("SaveData", false, 0f, true);
+        store.InitSaveData(out _);
+        var n = store.GetValue("n", 0);
+        var announced = false;
+        while (true)
+        {
+            n++;
+            store.SetValue("n", n);
+            store.SetValue("payload", Payload(n));
+            KeyValueStore.Save("kv", Payload(n));
+            if (!announced)
+            {
+                announced = true;
+                Console.Out.WriteLine("saving");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    /// <summary>A few kilobytes that depend on <paramref name="n"/> throughout.</summary>
+    public static string Payload(int n) =>
+        string.Concat(Enumerable.Repeat(n.ToString(CultureInfo.InvariantCulture) + ";", 4096 / (n.ToString(CultureInfo.InvariantCulture).Length + 1)));
+}
