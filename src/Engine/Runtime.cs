@@ -120,6 +120,9 @@ public sealed partial class Runtime : IDisposable
         foreach (var root in Scenes.PersistentScene.RootObjects.ToArray())
             Lifecycle.DestroyNow(root);
         Lifecycle.FlushDestroyed();
+        // Facilities may hold native resources (Jitter's world keeps its bodies in unmanaged memory).
+        foreach (var facility in new[] { Input, Physics, Cameras, Renderer })
+            (facility as IDisposable)?.Dispose();
         if (t_current == this)
             t_current = null;
     }

@@ -1,12 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
 using Stackfire.Engine.Scene;
 
 namespace Stackfire.Engine.Physics;
 
 /// <summary>
-/// A collision shape on a scene object. Disabling the component removes it from every contact,
-/// trigger and raycast. A trigger collider reports entries and takes part in no collision.
+/// A collision shape on a scene object, sized from the object's world (lossy) scale. It joins the
+/// physics body of the nearest <see cref="Rigidbody"/> on its object or an ancestor (a compound body);
+/// with none it is static and follows its transform. Disabling the component (<see cref="Component.Enabled"/>)
+/// or deactivating its object removes it from every contact, trigger and raycast.
+/// A trigger collider reports entries (<see cref="Component.OnTriggerEntry"/>) and takes part in no collision.
 /// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    internal PhysicsBody? Owner;
+    internal RigidBodyShape? Shape;
+    internal int SyncedVersion = int.MinValue;
+    internal System.Numerics.Vector3 ShapeScale;
+    internal System.Numerics.Vector3 ShapeOffset;
+    internal System.Numerics.Quaternion ShapeRotation = System.Numerics.Quaternion.Identity;
+    internal int ListIndex = -1;
+    internal readonly List<ContactRecord> Contacts = [];
+
+    /// <summary>A trigger volume: overlaps are reported as entries and never push anything.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value)
+                return;
+            _isTrigger = value;
+            Owner?.World.OnColliderTriggerChanged(this);
+        }
+    }
+
+    /// <summary>The body this collider belongs to: the nearest active <see cref="Rigidbody"/> on its object or an ancestor, or null when static.</summary>
+    public Rigidbody? AttachedRigidbody => Owner is not null ? Owner.Rigidbody : PhysicsWorld.FindBodyComponent(SceneObject);
+
+    /// <summary>World-space axis-aligned bounds of the shape at the transform's current pose and scale.</summary>
+    public abstract Math.Bounds Bounds { get; }
+
+    /// <summary>True while the collider is registered with the physics world (enabled, its object active).</summary>
+    public bool IsInWorld => Owner is not null;
+
+    /// <summary>Raised by every change of a shape parameter (size, radius, centre); the world rebuilds the shape when it differs.</summary>
+    internal int ShapeVersion { get; private set; }
+
+    /// <summary>The shape's centre in the object's local frame, before scale.</summary>
+    internal abstract Vector3 LocalCenter { get; }
+
+    /// <summary>A new Jitter shape centred on the origin, sized for the object's world scale <paramref name="absScale"/>.</summary>
+    internal abstract RigidBodyShape CreateShape(Vector3 absScale);
+
+    /// <summary>The smallest half size of the shape at <paramref name="absScale"/>, for the continuous-collision threshold.</summary>
+    internal abstract float MinHalfSize(Vector3 absScale);
+
+    /// <summary>Called when a shape parameter changes; the world rebuilds the shape before the next step or query.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        Owner?.World.OnColliderShapeChanged(this);
+    }
+
+    protected internal sealed override void OnEnable() => Runtime.PhysicsWorld.AddCollider(this);
+
+    protected internal sealed override void OnDisable() => Owner?.World.RemoveCollider(this);
+
+    /// <summary>Sizes below this are raised to it: a shape scaled to zero (a projectile growing in) must stay valid.</summary>
+    internal const float MinShapeSize = 1e-3f;
 }

@@ -2,12 +2,25 @@ using Stackfire.Engine.Scene;
 
 namespace Stackfire.Engine.Physics;
 
-/// <summary>One side's view of a physics contact: the collider touched and its object.</summary>
-public readonly struct Contact(Collider other, SceneObject otherBodyObject)
+/// <summary>
+/// One side's view of a physics contact: the collider touched and its object. Passed to
+/// <see cref="Component.OnContactBegin"/>, <see cref="Component.OnContactStay"/> and
+/// <see cref="Component.OnContactEnd"/> of the components on the other side.
+/// </summary>
+public readonly struct Contact(Collider own, Collider other, SceneObject otherBodyObject)
 {
-    /// <summary>The other collider.</summary>
+    /// <summary>The other collider (its tag and name through <see cref="Component.SceneObject"/>).</summary>
     public Collider Other { get; } = other;
 
     /// <summary>The scene object of the other physics body, or of the other collider when it has none.</summary>
     public SceneObject OtherObject { get; } = otherBodyObject;
+
+    /// <summary>The other collider's own scene object (for a compound body, the child that carries it).</summary>
+    public SceneObject OtherColliderObject => Other.SceneObject;
+
+    /// <summary>The other side's physics body, or null for a static collider.</summary>
+    public Rigidbody? OtherRigidbody => Other.AttachedRigidbody;
+
+    /// <summary>This side's collider that takes part in the contact.</summary>
+    public Collider Own { get; } = own;
 }

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Physics;
+
+/// <summary>
+/// The world's record of one Jitter body: the scene object it stands for, its <see cref="Rigidbody"/>
+/// (null for a static body made for colliders without one), and the colliders whose shapes it carries.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    internal const float MinMass = 1e-4f;
+    private const float PoseTolerance = 1e-5f;
+    private const float AngularDamping = 0.005f;
+
+    internal readonly PhysicsWorld World;
+    internal readonly RigidBody Body;
+    internal readonly Rigidbody? Rigidbody;
+    internal readonly SceneObject Object;
+    internal readonly List<Collider> Colliders = [];
+    internal int SyncedVersion = int.MinValue;
+    internal int ListIndex = -1;
+    internal float MinHalfSize = float.MaxValue;
+    internal bool Following;
+
+    internal PhysicsBody(PhysicsWorld world, RigidBody body, SceneObject obj, Rigidbody? rigidbody)
+    {
+        World = world;
+        Body = body;
+        Object = obj;
+        Rigidbody = rigidbody;
+        body.Tag = this;
+        var t = obj.Transform;
+        body.Position = t.Position;
+        body.Orientation = t.Rotation;
+        if (rigidbody is null)
+        {
+            body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            // No linear damping: a projectile keeps its launch speed over its range, a falling block falls freely.
+            body.Damping = (0f, AngularDamping);
+            body.AffectedByGravity = rigidbody.UseGravity;
+            body.MotionType = rigidbody.MotionType;
+            body.SetMassInertia(rigidbody.Mass);
+            if (!rigidbody.IsKinematic)
+            {
+                SetVelocity(rigidbody.StoredVelocity);
+                SetAngularVelocity(rigidbody.StoredAngularVelocity);
+            }
+        }
+        SyncedVersion = t.WorldVersion;
+    }
+
+    internal bool IsStatic => Rigidbody is null;
+
+    internal bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    internal bool IsKinematic => Rigidbody is { IsKinematic: true };
+
+    /// <summary>Awake and simulated this step (static bodies never are).</summary>
+    internal bool IsActive => Body.IsActive;
+
+    internal void ApplyMass()
+    {
+        if (Rigidbody is not null)
+            Body.SetMassInertia(Rigidbody.Mass);
+    }
+
+    internal void ApplyMotionType()
+    {
+        if (Rigidbody is null)
+            return;
+        var t = Object.Transform;
+        if (Rigidbody.IsKinematic)
+        {
+            Body.MotionType = MotionType.Kinematic;
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+        }
+        else
+        {
+            // A kinematic body may stand a little off its transform after following it; start dynamic motion from the transform.
+            TeleportTo(t.Position, t.Rotation);
+            Body.MotionType = MotionType.Dynamic;
+            ApplyMass();
+            Body.AffectedByGravity = Rigidbody.UseGravity;
+            Body.SetActivationState(true);
+        }
+        Following = false;
+        SyncedVersion = t.WorldVersion;
+    }
+
+    internal void SetVelocity(Vector3 v)
+    {
+        if (!IsDynamic)
+            return;
+        Body.Velocity = v;
+        if (v != Vector3.Zero)
+            Body.SetActivationState(true);
+    }
+
+    internal void SetAngularVelocity(Vector3 w)
+    {
+        if (!IsDynamic)
+            return;
+        Body.AngularVelocity = w;
+        if (w != Vector3.Zero)
+            Body.SetActivationState(true);
+    }
+
+    /// <summary>Before a step: take over changes the game made to the transform (teleport, kinematic follow, scale).</summary>
+    internal void SyncFromTransform(float dt)
+    {
+        var t = Object.Transform;
+        var version = t.WorldVersion;
+        if (version == SyncedVersion)
+        {
+            if (Following)
+            {
+                // The transform stopped moving: so does the kinematic body (and it may fall asleep).
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+                Following = false;
+            }
+            return;
+        }
+        SyncedVersion = version;
+        World.SyncShapes(this);
+
+        var position = t.Position;
+        var rotation = t.Rotation;
+        if (Rigidbody is null || !Rigidbody.IsKinematic)
+        {
+            if (!SamePose(position, rotation))
+                TeleportTo(position, rotation);
+            return;
+        }
+
+        // A kinematic body reaches its transform's pose by velocity, so the solver sees it move and pushes what it meets.
+        var delta = position - (Vector3)Body.Position;
+        Body.Velocity = delta / dt;
+        var q = rotation * Quaternion.Conjugate(Body.Orientation);
+        if (q.W < 0f)
+            q = -q;
+        var sinHalf = MathF.Sqrt(q.X * q.X + q.Y * q.Y + q.Z * q.Z);
+        if (sinHalf > 1e-6f)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, q.W);
+            Body.AngularVelocity = new Vector3(q.X, q.Y, q.Z) / sinHalf * (angle / dt);
+        }
+        else
+        {
+            Body.AngularVelocity = JVector.Zero;
+        }
+        Following = true;
+        if (delta != Vector3.Zero || sinHalf > 1e-6f)
+            Body.SetActivationState(true);
+    }
+
+    /// <summary>After a step: a dynamic body writes its pose to the transform; a kinematic one is corrected onto its target.</summary>
+    internal void WriteBack()
+    {
+        if (Rigidbody is null || !Body.IsActive)
+            return;
+        var t = Object.Transform;
+        if (Rigidbody.IsKinematic)
+        {
+            if (Following && !SamePose(t.Position, t.Rotation))
+                TeleportTo(t.Position, t.Rotation);
+            return;
+        }
+        t.Position = Body.Position;
+        t.Rotation = Body.Orientation;
+        SyncedVersion = t.WorldVersion;
+        for (var i = 0; i < Colliders.Count; i++)
+            Colliders[i].SyncedVersion = Colliders[i].Transform.WorldVersion;
+    }
+
+    internal void UpdateContinuousCollision(float dt)
+    {
+        if (Rigidbody is null || Rigidbody.IsKinematic || !Body.IsActive)
+            return;
+        var fast = Rigidbody.ContinuousCollision && Colliders.Count > 0
+                   && ((Vector3)Body.Velocity).Length() * dt > MinHalfSize;
+        if (Body.EnableCcd != fast)
+            Body.EnableCcd = fast;
+    }
+
+    internal void AddShape(RigidBodyShape shape)
+    {
+        Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        ApplyMass();
+    }
+
+    internal void RemoveShape(RigidBodyShape shape)
+    {
+        Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        ApplyMass();
+    }
+
+    private void TeleportTo(Vector3 position, Quaternion rotation)
+    {
+        Body.Position = position;
+        Body.Orientation = rotation;
+    }
+
+    private bool SamePose(Vector3 position, Quaternion rotation)
+    {
+        var d = position - (Vector3)Body.Position;
+        if (d.LengthSquared() > PoseTolerance * PoseTolerance)
+            return false;
+        var dot = MathF.Abs(Quaternion.Dot(rotation, Body.Orientation));
+        return dot > 1f - 1e-7f;
+    }
+}

@@ -1,0 +1,281 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private const float GeometryTolerance = 1e-5f;
+
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = [];
+    private readonly List<Collider> _colliderScratch = [];
+
+    /// <summary>The nearest <see cref="Rigidbody"/> in the world on <paramref name="obj"/> or an ancestor.</summary>
+    internal static Rigidbody? FindBodyComponent(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Rigidbody { Body: not null, IsDestroyed: false } rb)
+                    return rb;
+            }
+        }
+        return null;
+    }
+
+    internal void AddCollider(Collider collider)
+    {
+        if (_disposed || collider.Owner is not null || collider.IsDestroyed)
+            return;
+        collider.ListIndex = _colliders.Count;
+        _colliders.Add(collider);
+        Attach(collider);
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.Owner is null)
+            return;
+        Detach(collider);
+        var last = _colliders[^1];
+        _colliders[collider.ListIndex] = last;
+        last.ListIndex = collider.ListIndex;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        collider.ListIndex = -1;
+    }
+
+    internal void AddRigidbody(Rigidbody rigidbody)
+    {
+        if (_disposed || rigidbody.Body is not null || rigidbody.IsDestroyed)
+            return;
+        var body = new PhysicsBody(this, _world.CreateRigidBody(), rigidbody.SceneObject, rigidbody);
+        rigidbody.Body = body;
+        AddBody(body);
+
+        // Colliders already in the world below this object (static, or on a body further up) now belong to this body.
+        _colliderScratch.Clear();
+        rigidbody.SceneObject.CollectInChildren(_colliderScratch, includeInactive: false);
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Owner is not null && c.Owner != body && FindBodyComponent(c.SceneObject) == rigidbody)
+            {
+                Detach(c);
+                Attach(c);
+            }
+        }
+        _colliderScratch.Clear();
+    }
+
+    internal void RemoveRigidbody(Rigidbody rigidbody)
+    {
+        var body = rigidbody.Body;
+        if (body is null)
+            return;
+        rigidbody.Body = null;
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(body.Colliders);
+        foreach (var c in _colliderScratch)
+            Detach(c);
+        RemoveBody(body);
+        // The colliders that stay enabled fall back to the next body up, or become static.
+        foreach (var c in _colliderScratch)
+        {
+            if (c.IsActiveAndEnabled)
+                Attach(c);
+            else
+                RemoveCollider(c);
+        }
+        _colliderScratch.Clear();
+    }
+
+    internal void OnColliderShapeChanged(Collider collider)
+    {
+        if (collider.Owner is { } body)
+            RebuildShape(body, collider);
+    }
+
+    internal void OnColliderTriggerChanged(Collider collider)
+    {
+        if (collider.Owner is null)
+            return;
+        // Contacts of a collider that turns into a trigger end, and overlaps of a former trigger end too.
+        Detach(collider);
+        Attach(collider);
+    }
+
+    private void Attach(Collider collider)
+    {
+        var rigidbody = FindBodyComponent(collider.SceneObject);
+        PhysicsBody body;
+        if (rigidbody is not null)
+        {
+            body = rigidbody.Body!;
+        }
+        else if (!_staticBodies.TryGetValue(collider.SceneObject, out body!))
+        {
+            body = new PhysicsBody(this, _world.CreateRigidBody(), collider.SceneObject, rigidbody: null);
+            _staticBodies.Add(collider.SceneObject, body);
+            AddBody(body);
+        }
+        collider.Owner = body;
+        body.Colliders.Add(collider);
+        BuildShape(body, collider);
+        if (collider.IsTrigger)
+            _triggers.Add(collider);
+    }
+
+    private void Detach(Collider collider)
+    {
+        var body = collider.Owner;
+        if (body is null)
+            return;
+        EndContactsOf(collider);
+        ForgetTriggerPairsOf(collider);
+        _triggers.Remove(collider);
+        if (collider.Shape is { } shape)
+        {
+            body.RemoveShape(shape);
+            collider.Shape = null;
+        }
+        body.Colliders.Remove(collider);
+        collider.Owner = null;
+        UpdateMinHalfSize(body);
+        if (body.IsStatic && body.Colliders.Count == 0)
+        {
+            _staticBodies.Remove(body.Object);
+            RemoveBody(body);
+        }
+    }
+
+    private void AddBody(PhysicsBody body)
+    {
+        body.ListIndex = _bodies.Count;
+        _bodies.Add(body);
+        body.Body.BeginCollide += _onBeginCollide;
+        body.Body.EndCollide += _onEndCollide;
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        if (body.ListIndex < 0)
+            return;
+        var last = _bodies[^1];
+        _bodies[body.ListIndex] = last;
+        last.ListIndex = body.ListIndex;
+        _bodies.RemoveAt(_bodies.Count - 1);
+        body.ListIndex = -1;
+        body.Body.BeginCollide -= _onBeginCollide;
+        body.Body.EndCollide -= _onEndCollide;
+        _world.Remove(body.Body);
+    }
+
+    /// <summary>Rebuilds the shapes of <paramref name="body"/> whose object's scale or place on the body changed.</summary>
+    internal void SyncShapes(PhysicsBody body)
+    {
+        var colliders = body.Colliders;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var version = c.Transform.WorldVersion;
+            if (version == c.SyncedVersion)
+                continue;
+            c.SyncedVersion = version;
+            Geometry(body, c, out var scale, out var offset, out var rotation);
+            if (!Near(scale, c.ShapeScale) || !Near(offset, c.ShapeOffset) || System.MathF.Abs(Quaternion.Dot(rotation, c.ShapeRotation)) < 1f - 1e-6f)
+                RebuildShape(body, c);
+        }
+    }
+
+    private void RebuildShape(PhysicsBody body, Collider collider)
+    {
+        // Jitter drops the arbiters of a removed shape: its contacts end here and begin again if the new shape touches.
+        // Trigger overlaps belong to the collider, not the shape, and carry over.
+        EndContactsOf(collider);
+        if (collider.Shape is { } old)
+        {
+            body.RemoveShape(old);
+            collider.Shape = null;
+        }
+        BuildShape(body, collider);
+    }
+
+    private void BuildShape(PhysicsBody body, Collider collider)
+    {
+        Geometry(body, collider, out var scale, out var offset, out var rotation);
+        var inner = collider.CreateShape(scale);
+        RigidBodyShape shape = Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f
+            ? inner
+            : new OffsetColliderShape(collider, inner, offset, JMatrix.CreateFromQuaternion(rotation));
+        collider.ShapeScale = scale;
+        collider.ShapeOffset = offset;
+        collider.ShapeRotation = rotation;
+        collider.SyncedVersion = collider.Transform.WorldVersion;
+        collider.Shape = shape;
+        body.AddShape(shape);
+        UpdateMinHalfSize(body);
+    }
+
+    /// <summary>A collider's world scale and the pose of its shape centre relative to its body's origin.</summary>
+    private static void Geometry(PhysicsBody body, Collider collider, out Vector3 absScale, out Vector3 offset, out Quaternion rotation)
+    {
+        var ct = collider.Transform;
+        absScale = Vector3.Abs(ct.LossyScale);
+        if (ReferenceEquals(collider.SceneObject, body.Object))
+        {
+            offset = collider.LocalCenter * ct.LossyScale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        var bt = body.Object.Transform;
+        var inverse = Quaternion.Conjugate(bt.Rotation);
+        offset = Vector3.Transform(ct.TransformPoint(collider.LocalCenter) - bt.Position, inverse);
+        rotation = Quaternion.Normalize(inverse * ct.Rotation);
+    }
+
+    private static void UpdateMinHalfSize(PhysicsBody body)
+    {
+        var min = float.MaxValue;
+        foreach (var c in body.Colliders)
+        {
+            if (!c.IsTrigger)
+                min = System.MathF.Min(min, c.MinHalfSize(c.ShapeScale));
+        }
+        body.MinHalfSize = min;
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => (a - b).LengthSquared() <= GeometryTolerance * GeometryTolerance;
+
+    /// <summary>Before a step: drops what was destroyed this frame, then takes over the scene's changes.</summary>
+    private void SyncFromScene(float dt)
+    {
+        // Destruction calls run at the end of the frame; a destroyed object already counts as gone here.
+        for (var i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (i < _colliders.Count && _colliders[i].IsDestroyed)
+                RemoveCollider(_colliders[i]);
+        }
+        for (var i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (i < _bodies.Count && _bodies[i].Rigidbody is { IsDestroyed: true } rb)
+                RemoveRigidbody(rb);
+        }
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            body.SyncFromTransform(dt);
+            body.UpdateContinuousCollision(dt);
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].WriteBack();
+    }
+}

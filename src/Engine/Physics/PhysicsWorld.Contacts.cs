@@ -1,0 +1,231 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<Arbiter> _onEndCollide;
+    private readonly Dictionary<(ulong, ulong), ContactRecord> _recordsByKey = [];
+    private readonly List<ContactRecord> _records = [];
+    private readonly Stack<ContactRecord> _freeRecords = new();
+    private readonly List<PhysicsEvent> _events = [];
+    private readonly List<ContactRecord> _stayScratch = [];
+    private bool _dispatching;
+
+    // Jitter raises begin and end on both bodies of a pair; the record table makes each pair count once.
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var key = (data.Key.Key1, data.Key.Key2);
+        if (_recordsByKey.ContainsKey(key))
+            return;
+        var a = FindCollider(arbiter.Body1, key.Key1) ?? FindCollider(arbiter.Body2, key.Key1);
+        var b = FindCollider(arbiter.Body2, key.Key2) ?? FindCollider(arbiter.Body1, key.Key2);
+        if (a is null || b is null)
+            return;
+        var record = _freeRecords.Count > 0 ? _freeRecords.Pop() : new ContactRecord();
+        record.Key = key;
+        record.A = a;
+        record.B = b;
+        record.BeganAtStep = StepCount;
+        record.ListIndex = _records.Count;
+        _records.Add(record);
+        _recordsByKey.Add(key, record);
+        a.Contacts.Add(record);
+        b.Contacts.Add(record);
+        _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a, b, a.Owner?.Object, b.Owner?.Object));
+    }
+
+    private void OnEndCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (_recordsByKey.TryGetValue((data.Key.Key1, data.Key.Key2), out var record))
+            EndRecord(record);
+    }
+
+    private static Collider? FindCollider(RigidBody body, ulong shapeId)
+    {
+        var shapes = body.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            if (shapes[i].ShapeId == shapeId)
+                return (shapes[i] as IColliderShape)?.Collider;
+        }
+        return null;
+    }
+
+    /// <summary>Ends every contact of a collider that leaves the world (Jitter reports no end for removed shapes).</summary>
+    private void EndContactsOf(Collider collider)
+    {
+        for (var i = collider.Contacts.Count - 1; i >= 0; i--)
+        {
+            if (i < collider.Contacts.Count)
+                EndRecord(collider.Contacts[i]);
+        }
+    }
+
+    private void EndRecord(ContactRecord record)
+    {
+        _recordsByKey.Remove(record.Key);
+        var last = _records[^1];
+        _records[record.ListIndex] = last;
+        last.ListIndex = record.ListIndex;
+        _records.RemoveAt(_records.Count - 1);
+        record.ListIndex = -1;
+        record.A.Contacts.Remove(record);
+        record.B.Contacts.Remove(record);
+        _events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, record.A, record.B,
+            record.A.Owner?.Object ?? record.A.SceneObject, record.B.Owner?.Object ?? record.B.SceneObject));
+        record.A = null!;
+        record.B = null!;
+        _freeRecords.Push(record);
+    }
+
+    /// <summary>
+    /// The one place where physics calls reach components: queued contact begins and ends and trigger
+    /// entries in the order they happened, then (after a step) contact stays of pairs that began before it
+    /// and are not asleep. Calls that handlers cause (a collider disabled on contact) are delivered in the same pass.
+    /// </summary>
+    private void DispatchEvents(bool stepped)
+    {
+        if (_dispatching)
+            return;
+        _dispatching = true;
+        try
+        {
+            for (var i = 0; i < _events.Count; i++)
+                Deliver(_events[i]);
+            _events.Clear();
+
+            if (stepped && _records.Count > 0)
+            {
+                _stayScratch.Clear();
+                for (var i = 0; i < _records.Count; i++)
+                {
+                    var r = _records[i];
+                    if (r.BeganAtStep < StepCount && (IsAwake(r.A) || IsAwake(r.B)))
+                        _stayScratch.Add(r);
+                }
+                for (var i = 0; i < _stayScratch.Count; i++)
+                {
+                    var r = _stayScratch[i];
+                    if (r.ListIndex < 0)
+                        continue;
+                    var a = r.A;
+                    var b = r.B;
+                    var toA = new Contact(a, b, BodyObjectOf(b));
+                    CallContact(a, PhysicsEventKind.ContactStay, toA, BodyObjectOf(a));
+                    if (r.ListIndex < 0)
+                        continue;
+                    var toB = new Contact(b, a, BodyObjectOf(a));
+                    CallContact(b, PhysicsEventKind.ContactStay, toB, BodyObjectOf(b));
+                }
+                _stayScratch.Clear();
+                for (var i = 0; i < _events.Count; i++)
+                    Deliver(_events[i]);
+                _events.Clear();
+            }
+        }
+        finally
+        {
+            _dispatching = false;
+        }
+    }
+
+    private static bool IsAwake(Collider c) => c.Owner is { } body && body.Body.IsActive;
+
+    private static SceneObject BodyObjectOf(Collider c) => c.Owner?.Object ?? c.SceneObject;
+
+    private void Deliver(in PhysicsEvent e)
+    {
+        var bodyA = e.BodyObjectA ?? e.A.SceneObject;
+        var bodyB = e.BodyObjectB ?? e.B.SceneObject;
+        if (e.Kind == PhysicsEventKind.TriggerEntry)
+        {
+            CallTrigger(e.A.SceneObject, bodyA, e.B);
+            CallTrigger(e.B.SceneObject, bodyB, e.A);
+            return;
+        }
+        CallContact(e.A, e.Kind, new Contact(e.A, e.B, bodyB), bodyA);
+        CallContact(e.B, e.Kind, new Contact(e.B, e.A, bodyA), bodyB);
+    }
+
+    /// <summary>Calls the hook on the components of the collider's object and, when it differs, of its body's object.</summary>
+    private void CallContact(Collider own, PhysicsEventKind kind, in Contact contact, SceneObject bodyObject)
+    {
+        CallContactOn(own.SceneObject, kind, contact);
+        if (!ReferenceEquals(bodyObject, own.SceneObject))
+            CallContactOn(bodyObject, kind, contact);
+    }
+
+    private static void CallContactOn(SceneObject obj, PhysicsEventKind kind, in Contact contact)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                switch (kind)
+                {
+                    case PhysicsEventKind.ContactBegin:
+                        c.OnContactBegin(contact);
+                        break;
+                    case PhysicsEventKind.ContactEnd:
+                        c.OnContactEnd(contact);
+                        break;
+                    case PhysicsEventKind.ContactStay:
+                        c.OnContactStay(contact);
+                        break;
+                }
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"{PhaseName(kind)} of {c.GetType().Name} on '{obj.Path}' failed: {ex}");
+            }
+        }
+    }
+
+    private static void CallTrigger(SceneObject colliderObject, SceneObject bodyObject, Collider other)
+    {
+        CallTriggerOn(colliderObject, other);
+        if (!ReferenceEquals(colliderObject, bodyObject))
+            CallTriggerOn(bodyObject, other);
+    }
+
+    private static void CallTriggerOn(SceneObject obj, Collider other)
+    {
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
+            return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled)
+                continue;
+            try
+            {
+                c.OnTriggerEntry(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"trigger entry of {c.GetType().Name} on '{obj.Path}' failed: {ex}");
+            }
+        }
+    }
+
+    private static string PhaseName(PhysicsEventKind kind) => kind switch
+    {
+        PhysicsEventKind.ContactBegin => "contact begin",
+        PhysicsEventKind.ContactEnd => "contact end",
+        PhysicsEventKind.ContactStay => "contact stay",
+        _ => "trigger entry",
+    };
+}

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Jitter2.Collision;
+
+namespace Stackfire.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPreFilter;
+    private readonly DynamicTree.RayCastFilterPost _rayPostFilter;
+    private List<RaycastHit>? _rayResults;
+    private int _rayMask;
+    private bool _rayTriggers;
+    private Vector3 _rayOrigin;
+    private Vector3 _rayDirection;
+
+    /// <summary>
+    /// Every collider that a ray from <paramref name="origin"/> along <paramref name="direction"/> meets within
+    /// <paramref name="maxDistance"/> world units, on the layers of <paramref name="layerMask"/> (a bit per layer;
+    /// see <see cref="Scene.Layers.GetMask"/>). <paramref name="results"/> is cleared, then filled nearest first.
+    /// Triggers are left out unless <paramref name="includeTriggers"/>. Returns the number of hits. Allocates nothing
+    /// once <paramref name="results"/> has grown to its working size.
+    /// </summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, List<RaycastHit> results, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var length = direction.Length();
+        if (_disposed || length <= 0f || !(maxDistance > 0f) || float.IsNaN(length))
+            return 0;
+        _rayResults = results;
+        _rayMask = layerMask;
+        _rayTriggers = includeTriggers;
+        _rayOrigin = origin;
+        _rayDirection = direction / length;
+        try
+        {
+            // The post filter records each hit and rejects it, so the tree goes on to every hit along the ray.
+            _world.DynamicTree.RayCast(origin, _rayDirection, maxDistance, _rayPreFilter, _rayPostFilter, out _, out _, out _);
+        }
+        finally
+        {
+            _rayResults = null;
+        }
+        if (results.Count > 1)
+            results.Sort(HitDistanceComparer.Instance);
+        return results.Count;
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape { Collider: var c })
+            return false;
+        return c.Owner is not null && (_rayTriggers || !c.IsTrigger) && (_rayMask & (1 << c.SceneObject.Layer)) != 0;
+    }
+
+    private bool RayPostFilter(DynamicTree.RayCastResult result)
+    {
+        if (result.Entity is IColliderShape { Collider: var c })
+            _rayResults!.Add(new RaycastHit(c, _rayOrigin + _rayDirection * result.Lambda, result.Normal, result.Lambda));
+        return false;
+    }
+
+    private sealed class HitDistanceComparer : IComparer<RaycastHit>
+    {
+        public static readonly HitDistanceComparer Instance = new();
+
+        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Dynamics;
+
+namespace Stackfire.Engine.Physics;
+
+/// <summary>
+/// The runtime's physics (<see cref="Runtime.Physics"/>), one facade over a Jitter2 <see cref="World"/>.
+/// Each frame it runs fixed steps of <see cref="Time.EngineTime.FixedStep"/> seconds of game time out of an
+/// accumulator (so a time scale of 1/3 slows it and 0 stops it), at most <see cref="MaxStepsPerFrame"/> a frame.
+/// Around every step, in this order: the scene's changes go in (removed bodies and colliders, transforms the
+/// game moved, kinematic targets), Jitter steps, dynamic bodies write their poses back, then contact begin and
+/// end calls, contact stay calls and trigger-entry calls run, all from <see cref="DispatchEvents"/>.
+/// Steps run single-threaded, so every filter and call stays on the main thread and needs no locks.
+/// </summary>
+public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
+{
+    private const double StepEpsilon = 1e-7;
+
+    private readonly Runtime _runtime;
+    private readonly World _world;
+    private double _accumulator;
+    private bool _disposed;
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        _runtime = runtime;
+        _world = new World
+        {
+            // Substeps hold tall stacks and large mass ratios better than extra solver iterations.
+            SubstepCount = 4,
+            NarrowPhaseFilter = new ColliderPairFilter(this),
+        };
+        _onBeginCollide = OnBeginCollide;
+        _onEndCollide = OnEndCollide;
+        _rayPreFilter = RayPreFilter;
+        _rayPostFilter = RayPostFilter;
+        _removeTriggerPairsOf = p => p.Trigger == _removingCollider || p.Other == _removingCollider;
+        Array.Fill(_layerCollisionMasks, -1);
+    }
+
+    /// <summary>World gravity in world units per second squared; default (0, -9.81, 0).</summary>
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set => _world.Gravity = value;
+    }
+
+    /// <summary>Substeps per fixed step (at least 1; default 4).</summary>
+    public int Substeps
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = System.Math.Max(1, value);
+    }
+
+    /// <summary>Solver and relaxation iterations per substep (Jitter's defaults: 6 and 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>
+    /// The most fixed steps run in one frame; game time beyond that is dropped, so one long frame
+    /// (a hitch, a breakpoint) does not make the next frames spiral into ever more steps.
+    /// </summary>
+    public int MaxStepsPerFrame { get; set; } = 4;
+
+    /// <summary>Fixed steps run since the world was created.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Bodies in the world (dynamic, kinematic and the static bodies made for colliders without one).</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Enabled colliders in the world.</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>Live contacts between colliders.</summary>
+    public int ContactCount => _records.Count;
+
+    internal World JitterWorld => _world;
+
+    /// <summary>Frame phase 7: the fixed steps this frame's game time allows, then the calls queued outside a step.</summary>
+    public void RunFrame(Runtime runtime)
+    {
+        if (_disposed)
+            return;
+        var fixedStep = runtime.Time.FixedStep;
+        if (fixedStep <= 0f)
+            return;
+        _accumulator += runtime.Time.DeltaTime;
+        var steps = 0;
+        while (_accumulator >= fixedStep - StepEpsilon)
+        {
+            if (steps == MaxStepsPerFrame)
+            {
+                _accumulator = 0;
+                break;
+            }
+            _accumulator -= fixedStep;
+            Simulate(fixedStep);
+            steps++;
+        }
+        if (_accumulator < 0)
+            _accumulator = 0;
+        // Contacts ended by removals outside a step (a collider disabled in a frame call) are reported even when no step ran.
+        DispatchEvents(stepped: false);
+    }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds with everything around it; <see cref="RunFrame"/> calls it.</summary>
+    public void Simulate(float dt)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SyncFromScene(dt);
+        StepCount++;
+        _world.Step(dt, multiThread: false);
+        WriteBack();
+        CollectTriggerEntries();
+        DispatchEvents(stepped: true);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _world.Dispose();
+    }
+}

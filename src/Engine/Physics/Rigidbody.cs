@@ -1,0 +1,113 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Physics;
+
+/// <summary>
+/// A physics body on a scene object. A dynamic body drives its transform (the world pose is written back
+/// after each physics step); a kinematic body follows its transform, also when its parent moves it.
+/// Colliders on the object and on its children (down to the next body) make up its shape.
+/// Values set while the component is disabled are kept and applied when it joins the world.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    private float _mass = 1f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+    private bool _isKinematic;
+    private bool _useGravity = true;
+
+    internal PhysicsBody? Body;
+
+    /// <summary>Mass of a dynamic body; values at or below zero are raised to a small positive mass.</summary>
+    public float Mass
+    {
+        get => _mass;
+        set
+        {
+            _mass = value > PhysicsBody.MinMass ? value : PhysicsBody.MinMass;
+            Body?.ApplyMass();
+        }
+    }
+
+    /// <summary>Linear velocity in world units per second.</summary>
+    public Vector3 Velocity
+    {
+        get => Body is null ? _velocity : (Vector3)Body.Body.Velocity;
+        set
+        {
+            _velocity = value;
+            Body?.SetVelocity(value);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second, world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? _angularVelocity : (Vector3)Body.Body.AngularVelocity;
+        set
+        {
+            _angularVelocity = value;
+            Body?.SetAngularVelocity(value);
+        }
+    }
+
+    /// <summary>Length of <see cref="Velocity"/>, world units per second.</summary>
+    public float Speed => Velocity.Length();
+
+    /// <summary>A kinematic body is moved by its transform only and pushes dynamic bodies without being pushed.</summary>
+    public bool IsKinematic
+    {
+        get => _isKinematic;
+        set
+        {
+            if (_isKinematic == value)
+                return;
+            _isKinematic = value;
+            Body?.ApplyMotionType();
+        }
+    }
+
+    /// <summary>Whether the world's gravity accelerates this body (dynamic bodies only).</summary>
+    public bool UseGravity
+    {
+        get => _useGravity;
+        set
+        {
+            _useGravity = value;
+            if (Body is not null)
+                Body.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision for fast motion: while set (the default), the world switches Jitter's CCD on for
+    /// this body whenever it moves more than half its smallest size in one step, so it cannot pass through thin objects.
+    /// </summary>
+    public bool ContinuousCollision { get; set; } = true;
+
+    /// <summary>True while the body is in the world and resting (its island asleep).</summary>
+    public bool IsSleeping => Body is not null && !Body.Body.IsActive;
+
+    /// <summary>Wakes the body (and its island) at the next step.</summary>
+    public void WakeUp() => Body?.Body.SetActivationState(true);
+
+    internal Vector3 StoredVelocity => _velocity;
+
+    internal Vector3 StoredAngularVelocity => _angularVelocity;
+
+    internal MotionType MotionType => _isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+
+    protected internal override void OnEnable() => Runtime.PhysicsWorld.AddRigidbody(this);
+
+    protected internal override void OnDisable()
+    {
+        if (Body is not null)
+        {
+            _velocity = Body.Body.Velocity;
+            _angularVelocity = Body.Body.AngularVelocity;
+            Body.World.RemoveRigidbody(this);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Stackfire.Engine.Math;
+
+namespace Stackfire.Engine.Physics;
+
+/// <summary>A sphere collider: <see cref="Radius"/> and <see cref="Center"/> in local units, scaled by the largest axis of the object's world scale.</summary>
+public sealed class SphereCollider : Collider
+{
+    private float _radius = 0.5f;
+    private Vector3 _center;
+
+    /// <summary>Radius before scale; default 0.5.</summary>
+    public float Radius
+    {
+        get => _radius;
+        set
+        {
+            if (_radius == value)
+                return;
+            _radius = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The sphere's centre in the object's local frame (before scale).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
+    public override Bounds Bounds
+    {
+        get
+        {
+            var t = Transform;
+            var r = ScaledRadius(Vector3.Abs(t.LossyScale));
+            return new Bounds(t.TransformPoint(_center), new Vector3(r));
+        }
+    }
+
+    internal override Vector3 LocalCenter => _center;
+
+    internal override RigidBodyShape CreateShape(Vector3 absScale) => new SphereColliderShape(this, ScaledRadius(absScale));
+
+    internal override float MinHalfSize(Vector3 absScale) => ScaledRadius(absScale);
+
+    private float ScaledRadius(Vector3 absScale) =>
+        System.MathF.Max(System.MathF.Abs(_radius) * System.MathF.Max(absScale.X, System.MathF.Max(absScale.Y, absScale.Z)), MinShapeSize * 0.5f);
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Stackfire.Engine.Physics;
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Time;
+using static Stackfire.Engine.Tests.Physics.PhysicsScene;
+
+namespace Stackfire.Engine.Tests.Physics;
+
+public sealed class ContactTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Theory]
+    [InlineData(20f)]
+    [InlineData(100f)]
+    [InlineData(400f)]
+    public void Projectile_FiredAtABlock_HitsIt_AndContactBeginFiresOncePerSide(float speed)
+    {
+        Ground();
+        var block = Block(new Vector3(0, 0.25f, 10));
+        var blockCalls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        _runtime.StepFrames(5);
+        var projectile = Projectile(new Vector3(0, 0.25f, 0), new Vector3(0, 0, speed));
+        var projectileCalls = projectile.SceneObject.AddComponent<PhysicsRecorder>();
+        var zAtHit = float.NaN;
+        for (var frame = 0; frame < 60 && projectileCalls.Count("begin") == 0; frame++)
+        {
+            _runtime.Step();
+            zAtHit = projectile.Transform.Position.Z;
+        }
+
+        // A tenth of a second after the hit (the block, pushed away, may later be caught up with and touched again).
+        _runtime.StepFrames(6);
+
+        var toProjectile = Assert.Single(projectileCalls.Calls, c => c.Call == "begin");
+        Assert.Same(block.SceneObject, toProjectile.OtherObject);
+        Assert.Same(block.SceneObject.GetComponent<BoxCollider>(), toProjectile.Other);
+        var toBlock = Assert.Single(blockCalls.Calls, c => c.Call == "begin" && c.Other.SceneObject.CompareTag("Projectile"));
+        Assert.Same(projectile.SceneObject, toBlock.OtherObject);
+        Assert.Equal("Projectile", toBlock.Other.SceneObject.Name);
+        // It hit the block's near face (at z = 9.75) instead of passing through, and pushed the block on.
+        Assert.InRange(zAtHit, 9f, 9.9f);
+        Assert.True(block.Transform.Position.Z > 10.01f, $"the block was not pushed: {block.Transform.Position}");
+    }
+
+    [Fact]
+    public void RestingContact_StaysUntilSleep_ThenEndsWhenPulledApart()
+    {
+        Ground();
+        var block = Block(new Vector3(0, 0.25f, 0));
+        var calls = block.SceneObject.AddComponent<PhysicsRecorder>();
+
+        _runtime.RunFor(3);
+
+        Assert.Equal(1, calls.Count("begin"));
+        Assert.True(calls.Count("stay") > 10);
+        Assert.True(block.IsSleeping);
+        var stays = calls.Count("stay");
+        _runtime.StepFrames(10);
+        Assert.Equal(stays, calls.Count("stay"));
+
+        block.Transform.Position = new Vector3(0, 5, 0);
+        _runtime.StepFrames(5);
+        var end = Assert.Single(calls.Calls, c => c.Call == "end");
+        Assert.Equal("Ground", end.OtherObject.Name);
+    }
+
+    [Fact]
+    public void BlockWithDisabledCollider_FallsThroughTheGround_AndItsContactEnds()
+    {
+        var ground = Ground();
+        var groundCalls = ground.SceneObject.AddComponent<PhysicsRecorder>();
+        var block = Block(new Vector3(0, 0.25f, 0));
+        _runtime.RunFor(1);
+        Assert.Equal(0.25f, block.Transform.Position.Y, 0.01f);
+
+        block.SceneObject.GetComponent<BoxCollider>()!.Enabled = false;
+        _runtime.RunFor(1);
+
+        Assert.True(block.Transform.Position.Y < -2f, $"the block stands at {block.Transform.Position}");
+        Assert.Equal(1, groundCalls.Count("begin"));
+        Assert.Equal(1, groundCalls.Count("end"));
+    }
+
+    [Fact]
+    public void DisabledCollider_IsInNoRaycast_AndReenabledItIs()
+    {
+        var box = new SceneObject("Box").AddComponent<BoxCollider>();
+        var hits = new List<RaycastHit>();
+        box.Enabled = false;
+
+        Assert.Equal(0, _runtime.PhysicsWorld.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 10, ~0, hits));
+        box.Enabled = true;
+        Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 10, ~0, hits));
+    }
+
+    [Fact]
+    public void LayersSetNotToCollide_PassThroughEachOther()
+    {
+        var ground = Ground();
+        ground.SceneObject.Layer = Layers.NameToLayer("Water");
+        var block = Block(new Vector3(0, 0.25f, 0));
+        _runtime.PhysicsWorld.SetLayerCollision("Water", "block", false);
+
+        _runtime.RunFor(1);
+
+        Assert.False(_runtime.PhysicsWorld.GetLayerCollision(BlockLayer, Layers.NameToLayer("Water")));
+        Assert.True(block.Transform.Position.Y < -2f);
+    }
+
+    [Fact]
+    public void ContactHandlerThatThrows_IsLogged_AndTheOtherSideStillHearsOfIt()
+    {
+        Ground();
+        var block = Block(new Vector3(0, 0.25f, 0));
+        block.SceneObject.AddComponent<Throwing>();
+        var calls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        using var log = Log.Capture();
+
+        _runtime.StepFrames(5);
+
+        Assert.Equal(1, calls.Count("begin"));
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.StartsWith("contact begin of Throwing on 'block' failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ColliderDisabledInsideAContactBegin_EndsThatContactInTheSamePass()
+    {
+        var ground = Ground();
+        var groundCalls = ground.SceneObject.AddComponent<PhysicsRecorder>();
+        var block = Block(new Vector3(0, 0.3f, 0));
+        block.SceneObject.AddComponent<DisableColliderOnContact>();
+
+        _runtime.StepFrames(20);
+
+        Assert.Equal(["begin", "end"], groundCalls.Calls.Select(c => c.Call));
+        _runtime.RunFor(1);
+        Assert.True(block.Transform.Position.Y < -1f);
+    }
+
+    private sealed class Throwing : Component
+    {
+        protected internal override void OnContactBegin(in Contact contact) => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class DisableColliderOnContact : Component
+    {
+        protected internal override void OnContactBegin(in Contact contact) => SceneObject.GetComponent<Collider>()!.Enabled = false;
+    }
+}
