@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
+using Stackfire.Engine.Audio;
 
 namespace Stackfire.Engine.Tests.Assets;
 
@@ -48,6 +49,19 @@ public sealed class GeneratedAssetsTests
             Assert.True(peakDb is > -3 and < -0.5, $"{name}: peak {peakDb:0.00} dBFS");
             Assert.True(System.Math.Abs(wav.Samples[0]) < 0.02 && System.Math.Abs(wav.Samples[^1]) < 0.02,
                 $"{name}: starts at {wav.Samples[0]:0.000}, ends at {wav.Samples[^1]:0.000} (would click)");
+        }
+    }
+
+    [Fact]
+    public void Sound_EveryWavFile_LoadsAsAnEngineClipWithTheSameSamples()
+    {
+        foreach (var file in Directory.GetFiles(Sounds, "*.wav"))
+        {
+            var wav = Wav.Read(file);
+            var clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
+
+            Assert.Equal((1, 44100, wav.Samples.Length), (clip.Channels, clip.SampleRate, clip.FrameCount));
+            Assert.Equal(wav.Peak, clip.Samples.Max(System.Math.Abs), 3);
         }
     }
 
