@@ -24,6 +24,8 @@ var images = new List<(string Name, int Width, int Height, Action<Canvas> Draw)>
 images.AddRange(Icons.All.Select(i => (i.Name, Icons.Size, Icons.Size, i.Draw)));
 images.Add(("RoundedRect", Panels.Size, Panels.Size, Panels.RoundedRect));
 images.Add(("RoundedButton", Panels.Size, Panels.Size, Panels.RoundedButton));
+images.Add(("GatePanel", Panels.Size, Panels.Size, Panels.GatePanel));
+images.Add(("Spark", Panels.SparkSize, Panels.SparkSize, Panels.Spark));
 images.Add(("Splash", Splash.Width, Splash.Height, Splash.Draw));
 
 foreach (var (name, width, height, draw) in images)

@@ -79,6 +79,8 @@ public sealed class GeneratedAssetsTests
     [InlineData("Close", 256, 256)]
     [InlineData("RoundedRect", 128, 128)]
     [InlineData("RoundedButton", 128, 128)]
+    [InlineData("GatePanel", 128, 128)]
+    [InlineData("Spark", 64, 64)]
     [InlineData("Splash", 1080, 1920)]
     public void Icon_EachPicture_ExistsWithItsSize(string name, int width, int height)
     {
