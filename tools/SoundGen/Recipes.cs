@@ -125,7 +125,7 @@ internal static class Recipes
         Dsp.Mix(mix, Dsp.Bandpass(Dsp.Noise(rng, 0.15, Percussive(0.0005, 0.022)), _ => 1300, 0.8), 0, 1.6);
         Dsp.AddTone(mix, 0, 0.2, t => 55 + 90 * Math.Exp(-t / 0.02), Percussive(0.001, 0.04), Sine, 0.8);
         Dsp.Mix(mix, Dsp.Highpass(Dsp.Noise(rng, 1.0, t => 0.05 * Math.Exp(-t / 0.35)), 3500), 0.03);
-        Dsp.AddCrackle(mix, rng, 0.06, 1.15, density: 80, gain: 0.9, tickCutoff: 2500);
+        Dsp.AddCrackle(mix, rng, 0.06, 1.15, density: 80, gain: 1.4, tickCutoff: 2500);
         return mix;
     }
 
