@@ -67,8 +67,12 @@ internal sealed class PhysicsBody
 
     internal void ApplyMass()
     {
-        if (Rigidbody is not null)
-            Body.SetMassInertia(Rigidbody.Mass);
+        if (Rigidbody is null)
+            return;
+        Body.SetMassInertia(Rigidbody.Mass);
+        // A lighter or heavier block in a sleeping stack must let the stack settle anew.
+        if (!Rigidbody.IsKinematic)
+            Body.SetActivationState(true);
     }
 
     internal void ApplyMotionType()
@@ -91,8 +95,8 @@ internal sealed class PhysicsBody
             Body.AffectedByGravity = Rigidbody.UseGravity;
             Body.SetActivationState(true);
         }
+        // The version is left alone: the next step still takes over scale changes made while the body was kinematic.
         Following = false;
-        SyncedVersion = t.WorldVersion;
     }
 
     internal void SetVelocity(Vector3 v)

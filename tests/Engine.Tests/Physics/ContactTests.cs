@@ -46,6 +46,42 @@ public sealed class ContactTests : IDisposable
     }
 
     [Fact]
+    public void Projectile_GrownOnAMovingMuzzle_ThenLaunched_HitsTheBlockInFrontOfTheMuzzle()
+    {
+        Ground();
+        var block = Block(new Vector3(2, 0.25f, 6));
+        var blockCalls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        var muzzle = new SceneObject("Muzzle");
+        muzzle.Transform.Position = new Vector3(0, 0.25f, 0);
+        var projectile = Projectile(muzzle.Transform.Position, Vector3.Zero);
+        var collider = projectile.SceneObject.GetComponent<SphereCollider>()!;
+        projectile.Transform.LocalScale = Vector3.Zero;
+        projectile.Transform.SetParent(muzzle.Transform, keepWorldPose: true);
+        projectile.IsKinematic = true;
+
+        // Growing in for 0.2 s while the runner carries the muzzle 2 units to the side.
+        for (var i = 1; i <= 12; i++)
+        {
+            muzzle.Transform.Position += new Vector3(2f / 12f, 0, 0);
+            projectile.Transform.LocalScale = new Vector3(i / 12f);
+            _runtime.Step();
+        }
+        projectile.Transform.SetParent(null, keepWorldPose: true);
+        projectile.Mass = 0.25f;
+        projectile.AngularVelocity = Vector3.Zero;
+        projectile.IsKinematic = false;
+        projectile.Velocity = projectile.Transform.Forward * 20f;
+        collider.Enabled = false;
+        _runtime.StepFrames(3);
+        collider.Enabled = true;
+        _runtime.RunFor(0.4);
+
+        var hit = Assert.Single(blockCalls.Calls, c => c.Call == "begin" && c.OtherObject == projectile.SceneObject);
+        Assert.Same(collider, hit.Other);
+        Assert.Equal(2f, projectile.Transform.Position.X, 0.1f);
+    }
+
+    [Fact]
     public void RestingContact_StaysUntilSleep_ThenEndsWhenPulledApart()
     {
         Ground();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stackfire.Engine.Paths;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Scene;
 using Stackfire.Engine.Time;
@@ -56,6 +57,26 @@ public sealed class TriggerTests : IDisposable
         Assert.True(entry.Other.SceneObject.CompareTag("Player"));
         var runnerEntry = Assert.Single(_runnerCalls.Calls);
         Assert.Same(_zone, runnerEntry.Other);
+    }
+
+    [Fact]
+    public void RunnerCarriedByThePathMover_ThroughATrigger_EntersOnce()
+    {
+        var path = new SceneObject("Path").AddComponent<WaypointPath>();
+        path.Points = [new Vector3(0, 0.5f, 0), new Vector3(0, 0.5f, 4), new Vector3(0, 0.5f, 10)];
+        var mover = _runner.SceneObject.AddComponent<PathMover>();
+        mover.Path = path;
+        mover.Speed = 5f;
+        var ended = false;
+        mover.EndReached += () => ended = true;
+        _runtime.Step();
+        mover.StartMoving();
+
+        _runtime.RunFor(2.5);
+
+        Assert.True(ended);
+        Assert.Equal(1, _zoneCalls.Count("entry"));
+        Assert.Equal(1, _runnerCalls.Count("entry"));
     }
 
     [Fact]
