@@ -18,9 +18,9 @@ public abstract class Collider : Component
     internal PhysicsBody? Owner;
     internal RigidBodyShape? Shape;
     internal int SyncedVersion = int.MinValue;
-    internal System.Numerics.Vector3 ShapeScale;
-    internal System.Numerics.Vector3 ShapeOffset;
-    internal System.Numerics.Quaternion ShapeRotation = System.Numerics.Quaternion.Identity;
+    internal Vector3 ShapeScale;
+    internal Vector3 ShapeOffset;
+    internal Quaternion ShapeRotation = Quaternion.Identity;
     internal int ListIndex = -1;
     internal readonly List<ContactRecord> Contacts = [];
 
@@ -46,9 +46,6 @@ public abstract class Collider : Component
     /// <summary>True while the collider is registered with the physics world (enabled, its object active).</summary>
     public bool IsInWorld => Owner is not null;
 
-    /// <summary>Raised by every change of a shape parameter (size, radius, centre); the world rebuilds the shape when it differs.</summary>
-    internal int ShapeVersion { get; private set; }
-
     /// <summary>The shape's centre in the object's local frame, before scale.</summary>
     internal abstract Vector3 LocalCenter { get; }
 
@@ -58,12 +55,8 @@ public abstract class Collider : Component
     /// <summary>The smallest half size of the shape at <paramref name="absScale"/>, for the continuous-collision threshold.</summary>
     internal abstract float MinHalfSize(Vector3 absScale);
 
-    /// <summary>Called when a shape parameter changes; the world rebuilds the shape before the next step or query.</summary>
-    protected void ShapeChanged()
-    {
-        ShapeVersion++;
-        Owner?.World.OnColliderShapeChanged(this);
-    }
+    /// <summary>Called when a shape parameter changes: the world rebuilds the shape at once (its contacts end and may begin anew).</summary>
+    private protected void ShapeChanged() => Owner?.World.OnColliderShapeChanged(this);
 
     protected internal sealed override void OnEnable() => Runtime.PhysicsWorld.AddCollider(this);
 

@@ -7,7 +7,7 @@ namespace Stackfire.Engine.Physics;
 /// <see cref="Component.OnContactBegin"/>, <see cref="Component.OnContactStay"/> and
 /// <see cref="Component.OnContactEnd"/> of the components on the other side.
 /// </summary>
-public readonly struct Contact(Collider own, Collider other, SceneObject otherBodyObject)
+public readonly struct Contact(Collider thisCollider, Collider other, SceneObject otherBodyObject)
 {
     /// <summary>The other collider (its tag and name through <see cref="Component.SceneObject"/>).</summary>
     public Collider Other { get; } = other;
@@ -22,5 +22,5 @@ public readonly struct Contact(Collider own, Collider other, SceneObject otherBo
     public Rigidbody? OtherRigidbody => Other.AttachedRigidbody;
 
     /// <summary>This side's collider that takes part in the contact.</summary>
-    public Collider Own { get; } = own;
+    public Collider ThisCollider { get; } = thisCollider;
 }

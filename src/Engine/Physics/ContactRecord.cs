@@ -9,6 +9,7 @@ internal sealed class ContactRecord
     internal Collider A = null!;
     internal Collider B = null!;
     internal long BeganAtStep;
+    internal long StayStep;
     internal int ListIndex = -1;
 }
 

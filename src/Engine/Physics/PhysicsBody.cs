@@ -106,6 +106,8 @@ internal sealed class PhysicsBody
         Body.Velocity = v;
         if (v != Vector3.Zero)
             Body.SetActivationState(true);
+        // The body only joins the active set at the next step; its first step must already be continuous.
+        UpdateContinuousCollision(World.FixedStep);
     }
 
     internal void SetAngularVelocity(Vector3 w)
@@ -126,10 +128,12 @@ internal sealed class PhysicsBody
         {
             if (Following)
             {
-                // The transform stopped moving: so does the kinematic body (and it may fall asleep).
+                // The transform stopped moving: so does the kinematic body (and it may fall asleep), exactly on its target.
                 Body.Velocity = JVector.Zero;
                 Body.AngularVelocity = JVector.Zero;
                 Following = false;
+                if (!SamePose(t.Position, t.Rotation))
+                    TeleportTo(t.Position, t.Rotation);
             }
             return;
         }
@@ -171,13 +175,10 @@ internal sealed class PhysicsBody
     {
         if (Rigidbody is null || !Body.IsActive)
             return;
-        var t = Object.Transform;
+        // A kinematic body's small integration error is taken up by the next step's follow velocity.
         if (Rigidbody.IsKinematic)
-        {
-            if (Following && !SamePose(t.Position, t.Rotation))
-                TeleportTo(t.Position, t.Rotation);
             return;
-        }
+        var t = Object.Transform;
         t.Position = Body.Position;
         t.Rotation = Body.Orientation;
         SyncedVersion = t.WorldVersion;
@@ -187,7 +188,7 @@ internal sealed class PhysicsBody
 
     internal void UpdateContinuousCollision(float dt)
     {
-        if (Rigidbody is null || Rigidbody.IsKinematic || !Body.IsActive)
+        if (Rigidbody is null || Rigidbody.IsKinematic)
             return;
         var fast = Rigidbody.ContinuousCollision && Colliders.Count > 0
                    && ((Vector3)Body.Velocity).Length() * dt > MinHalfSize;

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliders = [];
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = [];
     private readonly List<Collider> _colliderScratch = [];
+    private readonly List<PhysicsBody> _awakeBodies = [];
 
     /// <summary>The nearest <see cref="Rigidbody"/> in the world on <paramref name="obj"/> or an ancestor.</summary>
     internal static Rigidbody? FindBodyComponent(SceneObject obj)
@@ -266,16 +267,25 @@ public sealed partial class PhysicsWorld
                 RemoveRigidbody(rb);
         }
         for (var i = 0; i < _bodies.Count; i++)
+            _bodies[i].SyncFromTransform(dt);
+        foreach (var rb in _world.RigidBodies.Active)
         {
-            var body = _bodies[i];
-            body.SyncFromTransform(dt);
-            body.UpdateContinuousCollision(dt);
+            if (rb.Tag is PhysicsBody body)
+                body.UpdateContinuousCollision(dt);
         }
     }
 
+    /// <summary>After a step: the bodies still awake write their poses back; resting ones have not moved.</summary>
     private void WriteBack()
     {
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].WriteBack();
+        _awakeBodies.Clear();
+        foreach (var rb in _world.RigidBodies.Active)
+        {
+            if (rb.Tag is PhysicsBody body)
+            {
+                body.WriteBack();
+                _awakeBodies.Add(body);
+            }
+        }
     }
 }

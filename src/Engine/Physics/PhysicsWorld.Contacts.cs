@@ -102,12 +102,21 @@ public sealed partial class PhysicsWorld
 
             if (stepped && _records.Count > 0)
             {
+                // Stays of pairs with an awake side only: walking the awake bodies skips every sleeping stack at no cost.
                 _stayScratch.Clear();
-                for (var i = 0; i < _records.Count; i++)
+                foreach (var body in _awakeBodies)
                 {
-                    var r = _records[i];
-                    if (r.BeganAtStep < StepCount && (IsAwake(r.A) || IsAwake(r.B)))
-                        _stayScratch.Add(r);
+                    foreach (var collider in body.Colliders)
+                    {
+                        foreach (var r in collider.Contacts)
+                        {
+                            if (r.BeganAtStep < StepCount && r.StayStep != StepCount)
+                            {
+                                r.StayStep = StepCount;
+                                _stayScratch.Add(r);
+                            }
+                        }
+                    }
                 }
                 for (var i = 0; i < _stayScratch.Count; i++)
                 {

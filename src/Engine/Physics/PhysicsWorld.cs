@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     internal World JitterWorld => _world;
 
+    internal float FixedStep => _runtime.Time.FixedStep;
+
     /// <summary>Frame phase 7: the fixed steps this frame's game time allows, then the calls queued outside a step.</summary>
     public void RunFrame(Runtime runtime)
     {

@@ -144,7 +144,7 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void ChildCollider_JoinsItsParentsBody()
     {
-        Ground();
+        var groundCalls = Ground().SceneObject.AddComponent<PhysicsRecorder>();
         var body = new SceneObject("Body");
         body.Transform.Position = new Vector3(0, 3, 0);
         var child = new SceneObject("Foot", body);
@@ -160,6 +160,10 @@ public sealed class BodyTests : IDisposable
         Assert.Equal(1.5f, body.Transform.Position.Y, 0.02f);
         var begin = Assert.Single(recorder.Calls, c => c.Call == "begin");
         Assert.Equal("Ground", begin.OtherObject.Name);
+        // The ground hears of the foot collider, and of the body's object as the other object.
+        var toGround = Assert.Single(groundCalls.Calls, c => c.Call == "begin");
+        Assert.Same(foot, toGround.Other);
+        Assert.Same(body, toGround.OtherObject);
     }
 
     [Fact]
