@@ -4,23 +4,26 @@ using Stackfire.Engine.Scene;
 namespace Stackfire.Engine.Tweening;
 
 /// <summary>
-/// Rotation of a transform to a quaternion along the shortest arc: the change is one turn about a fixed
-/// axis, applied in the parent's (local) or the world's frame. Incremental loops turn about the same axis again.
+/// Rotation of a transform to a quaternion: the change is one turn about a fixed axis, applied in the parent's
+/// (local) or the world's frame; the shortest arc, or the rest of the full turn the other way round.
+/// Incremental loops turn about the same axis again.
 /// </summary>
 internal sealed class QuaternionRotationTween : Tween
 {
     private readonly Transform _transform;
     private readonly Quaternion _target;
+    private readonly bool _shortestWay;
     private readonly bool _local;
     private Quaternion _start;
     private Vector3 _axis = Vector3.UnitY;
     private float _angle;
 
-    public QuaternionRotationTween(TweenRunner runner, Transform transform, Quaternion target, float duration, bool local)
+    public QuaternionRotationTween(TweenRunner runner, Transform transform, Quaternion target, float duration, bool shortestWay, bool local)
         : base(runner, transform, duration)
     {
         _transform = transform;
         _target = Quaternion.Normalize(target);
+        _shortestWay = shortestWay;
         _local = local;
     }
 
@@ -38,6 +41,11 @@ internal sealed class QuaternionRotationTween : Tween
         }
         _axis = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf;
         _angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        if (!_shortestWay)
+        {
+            _axis = -_axis;
+            _angle = 2f * MathF.PI - _angle;
+        }
     }
 
     private protected override void Apply(float eased, int cycle)

@@ -29,9 +29,12 @@ public static class TransformTweens
     public static Tween TweenRotation(this Transform transform, Vector3 targetEuler, float duration, bool shortestWay = true, bool local = false) =>
         new EulerRotationTween(RunnerOf(transform), transform, targetEuler, duration, shortestWay, local);
 
-    /// <summary>Turns to <paramref name="target"/> along the shortest arc (world, or local with <paramref name="local"/>).</summary>
-    public static Tween TweenRotation(this Transform transform, Quaternion target, float duration, bool local = false) =>
-        new QuaternionRotationTween(RunnerOf(transform), transform, target, duration, local);
+    /// <summary>
+    /// Turns to <paramref name="target"/> (world, or local with <paramref name="local"/>) about one fixed axis: along the
+    /// shortest arc, or the long way round the same axis when <paramref name="shortestWay"/> is false.
+    /// </summary>
+    public static Tween TweenRotation(this Transform transform, Quaternion target, float duration, bool shortestWay = true, bool local = false) =>
+        new QuaternionRotationTween(RunnerOf(transform), transform, target, duration, shortestWay, local);
 
     /// <summary>Scales to <paramref name="target"/>: the local scale, or the world (lossy) scale with <paramref name="local"/> false.</summary>
     public static Tween TweenScale(this Transform transform, Vector3 target, float duration, bool local = true) =>

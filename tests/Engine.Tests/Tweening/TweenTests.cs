@@ -317,14 +317,16 @@ public sealed class TweenTests : IDisposable
         AssertYaw(targetYaw, obj.Transform);
     }
 
-    [Fact]
-    public void RotationTween_ToQuaternion_TurnsAlongTheShortestArc()
+    [Theory]
+    [InlineData(true, 45f)]
+    [InlineData(false, 225f)]
+    public void RotationTween_ToQuaternion_TurnsAboutOneAxisTheWayAsked(bool shortestWay, float halfYaw)
     {
         var obj = new SceneObject("turner");
-        obj.Transform.TweenRotation(Rotations.FromEuler(0f, 90f, 0f), 1f).SetEase(Ease.Linear);
+        obj.Transform.TweenRotation(Rotations.FromEuler(0f, 90f, 0f), 1f, shortestWay).SetEase(Ease.Linear);
 
         _runtime.RunFor(0.5);
-        AssertYaw(45f, obj.Transform);
+        AssertYaw(halfYaw, obj.Transform);
         _runtime.RunFor(0.5);
         AssertYaw(90f, obj.Transform);
     }
