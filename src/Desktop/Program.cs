@@ -1,10 +1,9 @@
+using Stackfire.Desktop.Hosting;
+
 namespace Stackfire.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
-    {
-        Console.WriteLine($"Stackfire {string.Join(' ', args)}: the window is not built yet.");
-        return 0;
-    }
+    private static int Main(string[] args) =>
+        Launcher.Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
 }

@@ -1,0 +1,24 @@
+using System.Diagnostics;
+using Stackfire.Engine;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>Runs the game with no window: fixed 1/60 s frames (the runtime's test clock), stepped as fast as the machine allows.</summary>
+internal static class HeadlessHost
+{
+    public static int Run(Runtime runtime, RunLimits limits)
+    {
+        var watch = Stopwatch.StartNew();
+        string? reason;
+        do
+        {
+            runtime.Step();
+            reason = limits.Reason(runtime);
+        }
+        while (reason is null);
+        var seconds = watch.Elapsed.TotalSeconds;
+        Log.Info($"Headless run ended ({reason}) after {runtime.Time.FrameCount} frames, {runtime.Time.RealTimeSinceStartup:0.##} s of game clock in {seconds:0.##} s");
+        runtime.Quit();
+        return 0;
+    }
+}

@@ -1,0 +1,116 @@
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Desktop.Logging;
+using Stackfire.Engine;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>The executable's flow: command line, display check, log sinks, platform, seed, then the window or the headless run.</summary>
+internal static class Launcher
+{
+    public const int Ok = 0;
+    public const int Failure = 1;
+    public const int BadCommandLine = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter stdout, TextWriter stderr, Func<string, string?> environment)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptionsParser.Parse(args);
+            if (options.Headless && options.ScreenshotPath is not null)
+                throw new UsageException("--screenshot needs the window; leave out --headless");
+        }
+        catch (UsageException ex)
+        {
+            stderr.WriteLine($"Stackfire: {ex.Message}");
+            stderr.WriteLine();
+            stderr.WriteLine(LaunchOptionsParser.Usage);
+            return BadCommandLine;
+        }
+        if (options.Help)
+        {
+            stdout.WriteLine(LaunchOptionsParser.Usage);
+            return Ok;
+        }
+        if (!options.Headless && !options.CheckContent && !HasDisplay(environment))
+        {
+            stderr.WriteLine("Stackfire: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+            stderr.WriteLine("Start an X server (for example: Xvfb :99 & export DISPLAY=:99) or run with --headless.");
+            return Failure;
+        }
+
+        var logPath = options.LogFile ?? Path.Combine(DesktopPlatform.DefaultStateDirectory(), "stackfire.log");
+        FileLogSink? fileSink = null;
+        try
+        {
+            fileSink = new FileLogSink(logPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"Stackfire: cannot write the log file '{logPath}': {ex.Message}; logging to standard output only");
+        }
+        var console = new ConsoleLogSink();
+        Log.SetSinks(fileSink is null ? [console] : [console, fileSink]);
+        try
+        {
+            return RunLogged(options, environment);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Stackfire stopped on an unexpected error: {ex}");
+            return Failure;
+        }
+        finally
+        {
+            Log.SetSinks(console);
+            fileSink?.Dispose();
+        }
+    }
+
+    private static int RunLogged(LaunchOptions options, Func<string, string?> environment)
+    {
+        var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = options.DataDirectory });
+        Platform.SetProcessPlatform(platform);
+        Log.Info($"Stackfire {platform.AppVersion} ({(options.Headless ? "headless" : "window")}), data folder {platform.PersistentDataPath}");
+        if (options.Seed is { } seed)
+            GameRandom.SeedShared(seed);
+
+        if (options.CheckContent)
+        {
+            Log.Error("Content checking is not part of this build yet");
+            return Failure;
+        }
+
+        var limits = new RunLimits(options);
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            e.Cancel = true;
+            limits.Interrupt();
+        };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            if (options.Headless)
+            {
+                using var runtime = new Runtime(new TestClock(1f / 60f));
+                GameBoot.Start(runtime, options, null, null);
+                return HeadlessHost.Run(runtime, limits);
+            }
+            using (var runtime = new Runtime(new RealClock()))
+                return WindowHost.Run(options, runtime, limits);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    /// <summary>True where a window can open: not Linux/BSD, or DISPLAY or WAYLAND_DISPLAY set.</summary>
+    public static bool HasDisplay(Func<string, string?> environment)
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return true;
+        return !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+    }
+}

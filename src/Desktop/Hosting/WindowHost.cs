@@ -1,0 +1,86 @@
+using Raylib_cs;
+using Stackfire.Desktop.Audio;
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Desktop.Input;
+using Stackfire.Desktop.Rendering;
+using Stackfire.Engine;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>
+/// The native window: portrait, resizable, high-DPI aware, vsync with a frame limit. Each drawn frame is one
+/// runtime step on real time; closing the window runs the application-quit calls and ends cleanly.
+/// </summary>
+internal static class WindowHost
+{
+    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(options.Width, options.Height, "Stackfire");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is the X server running and does it offer OpenGL 3.3?)");
+            return 1;
+        }
+        try
+        {
+            return Loop(options, runtime, limits);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits)
+    {
+        Raylib.SetWindowMinSize(180, 320);
+        // Esc belongs to the game (settings), not to raylib's close-window shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+
+        var audio = RaylibAudio.TryOpen();
+        using var renderer = new SceneRenderer();
+        runtime.Renderer = renderer;
+        var pointers = new PointerState();
+        var reader = new RaylibPointerReader();
+        var keys = new KeyCommands(renderer);
+        GameBoot.Start(runtime, options, renderer, pointers);
+
+        string? reason = null;
+        var screenshotTaken = false;
+        try
+        {
+            while (reason is null)
+            {
+                if (Raylib.WindowShouldClose())
+                {
+                    reason = "window closed";
+                    break;
+                }
+                reader.Read(pointers, renderer.Viewport);
+                keys.Poll(runtime);
+                runtime.Step();
+                if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
+                {
+                    renderer.SaveTarget(shot);
+                    screenshotTaken = true;
+                }
+                reason = limits.Reason(runtime);
+            }
+            if (!screenshotTaken && options.ScreenshotPath is { } last)
+                renderer.SaveTarget(last);
+            Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames");
+            runtime.Quit();
+        }
+        finally
+        {
+            runtime.Renderer = null;
+            if (audio)
+                RaylibAudio.Close();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Stackfire.Engine.Math;
+
+namespace Stackfire.Desktop.Rendering;
+
+/// <summary>The GPU meshes; a capsule is drawn as a body and two hemispheres.</summary>
+internal enum GpuMesh
+{
+    Cube,
+    Sphere,
+    Plane,
+    Cylinder,
+    CapsuleBody,
+    Hemisphere,
+}
+
+/// <summary>Instances of one mesh in one colour, in raylib's matrix layout, ready for one instanced draw.</summary>
+internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color)
+{
+    public GpuMesh Mesh { get; } = mesh;
+
+    public uint ColorKey { get; } = colorKey;
+
+    public Color Color { get; } = color;
+
+    public Matrix4x4[] Transforms { get; private set; } = new Matrix4x4[16];
+
+    public int Count { get; private set; }
+
+    public bool IsTransparent => Color.A < 0.999f;
+
+    public void Add(in Matrix4x4 raylibModel)
+    {
+        if (Count == Transforms.Length)
+        {
+            var grown = new Matrix4x4[Transforms.Length * 2];
+            Array.Copy(Transforms, grown, Count);
+            Transforms = grown;
+        }
+        Transforms[Count++] = raylibModel;
+    }
+
+    public void Reset() => Count = 0;
+}
+
+/// <summary>
+/// Sorts a frame's meshes into one batch per mesh and colour (instancing sends only transforms), and
+/// builds the blob shadows. Allocates only when a new mesh/colour pair first appears or a batch grows.
+/// </summary>
+internal sealed class MeshBatcher
+{
+    /// <summary>Mesh-local sizing so the GPU meshes match the engine's primitives: cube 1, sphere and
+    /// cylinder diameter 1, cylinder and capsule height 2, plane 10 × 10.</summary>
+    private static readonly Matrix4x4 s_cylinderLocal = Matrix4x4.CreateTranslation(0f, -1f, 0f);
+    private static readonly Matrix4x4 s_capsuleBodyLocal = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+    private static readonly Matrix4x4 s_capsuleTopLocal = Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
+    private static readonly Matrix4x4 s_capsuleBottomLocal = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+
+    private const int MaxBatches = 512;
+
+    private readonly Dictionary<(GpuMesh, uint), MeshBatch> _byKey = [];
+    private readonly List<MeshBatch> _batches = [];
+    private Matrix4x4[] _shadows = new Matrix4x4[64];
+
+    public IReadOnlyList<MeshBatch> Batches => _batches;
+
+    public Matrix4x4[] Shadows => _shadows;
+
+    public int ShadowCount { get; private set; }
+
+    /// <summary>World height of the ground that blob shadows lie on.</summary>
+    public float GroundHeight { get; set; }
+
+    public void Build(List<MeshItem> items)
+    {
+        foreach (var b in _batches)
+            b.Reset();
+        if (_byKey.Count > MaxBatches)
+        {
+            // Colours that tween through many values would otherwise keep a batch each forever.
+            _byKey.Clear();
+            _batches.Clear();
+        }
+        ShadowCount = 0;
+        foreach (var item in items)
+        {
+            var key = ColorKey(item.Color);
+            switch (item.Shape)
+            {
+                case PrimitiveShape.Cube:
+                    Batch(GpuMesh.Cube, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    break;
+                case PrimitiveShape.Sphere:
+                    Batch(GpuMesh.Sphere, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    break;
+                case PrimitiveShape.Plane:
+                    Batch(GpuMesh.Plane, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    break;
+                case PrimitiveShape.Cylinder:
+                    Batch(GpuMesh.Cylinder, key, item.Color).Add(WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
+                    break;
+                case PrimitiveShape.Capsule:
+                    Batch(GpuMesh.CapsuleBody, key, item.Color).Add(WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
+                    var caps = Batch(GpuMesh.Hemisphere, key, item.Color);
+                    caps.Add(WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
+                    caps.Add(WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
+                    break;
+            }
+            if (item.Shadow > 0f && item.Shape != PrimitiveShape.Plane)
+                AddShadow(item);
+        }
+    }
+
+    /// <summary>Packs a colour into RGBA8, which is as fine as the screen can show.</summary>
+    public static uint ColorKey(Color c) =>
+        (uint)(Byte(c.R) << 24 | Byte(c.G) << 16 | Byte(c.B) << 8 | Byte(c.A));
+
+    private static int Byte(float v) => (int)MathF.Round(System.Math.Clamp(v, 0f, 1f) * 255f);
+
+    private MeshBatch Batch(GpuMesh mesh, uint key, Color color)
+    {
+        if (!_byKey.TryGetValue((mesh, key), out var batch))
+        {
+            batch = new MeshBatch(mesh, key, color);
+            _byKey[(mesh, key)] = batch;
+            _batches.Add(batch);
+        }
+        return batch;
+    }
+
+    /// <summary>
+    /// A flat quad under the object, smaller and fainter the higher it is. The plane mesh has y = 0 at
+    /// every vertex, so the matrix's y column carries no geometry; it carries the shadow's opacity.
+    /// </summary>
+    private void AddShadow(in MeshItem item)
+    {
+        var w = item.World;
+        var centre = w.Translation;
+        var height = centre.Y - GroundHeight;
+        if (height < -0.1f)
+            return;
+        var sx = new Vector3(w.M11, w.M12, w.M13).Length();
+        var sz = new Vector3(w.M31, w.M32, w.M33).Length();
+        var footprint = System.Math.Max(sx, sz);
+        var lift = System.Math.Clamp(height / (6f + footprint), 0f, 1f);
+        var size = footprint * (1.5f - 0.6f * lift);
+        var alpha = System.Math.Clamp(item.Shadow, 0f, 1f) * (1f - lift);
+        if (alpha <= 0.01f)
+            return;
+        if (ShadowCount == _shadows.Length)
+            Array.Resize(ref _shadows, _shadows.Length * 2);
+        // raylib's column-vector layout, built in raylib space (z mirrored): columns are the x axis,
+        // the opacity, the z axis and the position on the ground.
+        var m = new Matrix4x4(
+            size, alpha, 0f, centre.X,
+            0f, 0f, 0f, GroundHeight + 0.015f,
+            0f, 0f, size, -centre.Z,
+            0f, 0f, 0f, 1f);
+        _shadows[ShadowCount++] = m;
+    }
+}

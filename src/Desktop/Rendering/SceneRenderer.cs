@@ -1,0 +1,149 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfire.Desktop.Ui;
+using Stackfire.Engine;
+
+namespace Stackfire.Desktop.Rendering;
+
+/// <summary>
+/// The window's renderer, set as <see cref="Runtime.Renderer"/>: each frame it collects the scene, draws
+/// the world, world labels, UI, splash and black overlay into an off-screen target the size of the
+/// letterboxed game area, and shows that in the window with black bars on the spare sides.
+/// </summary>
+internal sealed class SceneRenderer : IFrameSystem, IDisposable
+{
+    private readonly List<IRenderCollector> _collectors = [];
+    private readonly FontSet _fonts;
+    private readonly IconCache _icons;
+    private readonly WorldPainter _world;
+    private readonly UiPainter _ui;
+    private readonly LabelPainter _labels;
+    private readonly SplashPainter _splash;
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private string? _pendingScreenshot;
+
+    public SceneRenderer(Palette? palette = null)
+    {
+        _fonts = new FontSet();
+        _icons = new IconCache();
+        _world = new WorldPainter(palette ?? Palette.Default);
+        if (!_world.IsValid)
+            Log.Warning("The lit shader did not compile; meshes are drawn unlit");
+        _ui = new UiPainter(_fonts, _icons);
+        _labels = new LabelPainter(_ui, _icons);
+        _splash = new SplashPainter(_ui);
+    }
+
+    public RenderList List { get; } = new();
+
+    /// <summary>The game area in window (logical) pixels, as of the last frame.</summary>
+    public PixelRect Viewport { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    public int LastBatchCount => _world.LastBatchCount;
+
+    /// <summary>Extra drawing on top of the UI (developer options panel, frame counter), in target pixels.</summary>
+    public Action<int, int>? Overlay { get; set; }
+
+    public void AddCollector(IRenderCollector collector) => _collectors.Add(collector);
+
+    /// <summary>Saves the next drawn frame (the game area without bars) as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    public void RunFrame(Runtime runtime)
+    {
+        List.Clear();
+        foreach (var c in _collectors)
+            c.Collect(runtime, List);
+        DrawFrame();
+    }
+
+    /// <summary>Draws <see cref="List"/> as it stands (the benchmark fills it directly).</summary>
+    public void DrawFrame()
+    {
+        var screenW = Raylib.GetScreenWidth();
+        var screenH = Raylib.GetScreenHeight();
+        Viewport = Letterbox.Fit(screenW, screenH);
+        var dpi = Raylib.GetWindowScaleDPI();
+        var scale = System.Math.Max(1f, System.Math.Max(dpi.X, dpi.Y));
+        var w = System.Math.Max(1, (int)MathF.Round(Viewport.Width * scale));
+        var h = System.Math.Max(1, (int)MathF.Round(Viewport.Height * scale));
+        EnsureTarget(w, h);
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(Palette.Default.Horizon.ToRaylib());
+        _world.Draw(List, w, h);
+        _labels.Draw(List, w, h);
+        _ui.Draw(List.Ui, w, h);
+        if (List.Splash is { } progress)
+            _splash.Draw(progress, w, h);
+        Overlay?.Invoke(w, h);
+        Raylib.EndTextureMode();
+
+        if (_pendingScreenshot is { } path)
+        {
+            _pendingScreenshot = null;
+            SaveTarget(path);
+        }
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up: a negative source height flips them upright.
+        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
+            new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndDrawing();
+        FramesDrawn++;
+    }
+
+    /// <summary>Writes the last drawn game area to <paramref name="path"/> as a PNG; false (and a warning) on failure.</summary>
+    public bool SaveTarget(string path)
+    {
+        if (!_hasTarget)
+            return false;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            var image = Raylib.LoadImageFromTexture(_target.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            var ok = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            if (ok)
+                Log.Info($"Screenshot saved to {full}");
+            else
+                Log.Warning($"Could not save the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Could not save the screenshot to '{path}': {ex.Message}");
+            return false;
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (_hasTarget && _target.Texture.Width == w && _target.Texture.Height == h)
+            return;
+        if (_hasTarget)
+            Raylib.UnloadRenderTexture(_target);
+        _target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _hasTarget = true;
+    }
+
+    public void Dispose()
+    {
+        if (_hasTarget)
+            Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+        _world.Dispose();
+        _icons.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,93 @@
+namespace Stackfire.Desktop.Rendering;
+
+/// <summary>GLSL 3.30 sources. Positions and directions are in raylib's world space (z mirrored).</summary>
+internal static class Shaders
+{
+    /// <summary>
+    /// Instanced lit meshes. raylib uploads the per-instance matrix into <c>instanceTransform</c> (the
+    /// material shader's model-matrix location points at it) and the view-projection into <c>mvp</c>.
+    /// </summary>
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            // The inverse transpose keeps normals right under non-uniform scale (flat planes, long blocks).
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Half-Lambert sun with a sky/ground ambient, a soft highlight, and fog toward the horizon colour.</summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float lambert = dot(n, lightDirection);
+            float diffuse = clamp(lambert * 0.75 + 0.25, 0.0, 1.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 color = colDiffuse.rgb * (ambient + lightColor * diffuse);
+            vec3 toEye = normalize(viewPosition - fragPosition);
+            vec3 halfway = normalize(lightDirection + toEye);
+            color += lightColor * 0.12 * pow(max(dot(n, halfway), 0.0), 32.0) * step(0.0, lambert);
+            float distance = length(viewPosition - fragPosition);
+            float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
+            finalColor = vec4(color, colDiffuse.a);
+        }
+        """;
+
+    /// <summary>Blob shadows: a flat instanced quad whose alpha falls off from its centre.</summary>
+    public const string BlobVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out float fragOpacity;
+        void main()
+        {
+            // The quad is flat (y = 0), so the y column is free: it carries this shadow's opacity.
+            mat4 model = instanceTransform;
+            fragOpacity = model[1][0];
+            model[1] = vec4(0.0, 1.0, 0.0, 0.0);
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * model * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BlobFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in float fragOpacity;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float r = length(fragTexCoord - vec2(0.5)) * 2.0;
+            float a = 1.0 - smoothstep(0.3, 1.0, r);
+            if (a <= 0.0) discard;
+            finalColor = vec4(colDiffuse.rgb, colDiffuse.a * fragOpacity * a);
+        }
+        """;
+}

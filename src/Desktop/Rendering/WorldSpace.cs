@@ -1,0 +1,26 @@
+using System.Numerics;
+
+namespace Stackfire.Desktop.Rendering;
+
+/// <summary>
+/// The engine's world is +x right, +y up, +z forward (left-handed); raylib's is right-handed. Mirroring z
+/// maps one onto the other, so a camera looking along +z sees +x on its right in both.
+/// </summary>
+internal static class WorldSpace
+{
+    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    public static Vector3 ToRaylib(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
+
+    /// <summary>
+    /// An engine local-to-world matrix (System.Numerics row-vector form) as the matrix raylib's mesh
+    /// functions take: mirrored on both sides (so a raylib-space mesh goes through the engine transform),
+    /// and transposed into raylib's column-vector layout.
+    /// </summary>
+    public static Matrix4x4 ToRaylibModel(in Matrix4x4 engineLocalToWorld) =>
+        Matrix4x4.Transpose(s_mirror * engineLocalToWorld * s_mirror);
+
+    /// <summary>The same as <see cref="ToRaylibModel"/> with a mesh-local offset (e.g. a primitive's size) applied first.</summary>
+    public static Matrix4x4 ToRaylibModel(in Matrix4x4 meshLocal, in Matrix4x4 engineLocalToWorld) =>
+        Matrix4x4.Transpose(meshLocal * s_mirror * engineLocalToWorld * s_mirror);
+}

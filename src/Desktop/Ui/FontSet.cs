@@ -1,0 +1,71 @@
+using System.Numerics;
+using Raylib_cs;
+using Stackfire.Desktop.Hosting;
+using Stackfire.Engine;
+
+namespace Stackfire.Desktop.Ui;
+
+/// <summary>
+/// The UI's two faces (DejaVu Sans and Sans Bold), rasterised once at a large size with mipmaps and
+/// trilinear filtering, so text drawn smaller stays crisp at any window size.
+/// </summary>
+internal sealed class FontSet : IDisposable
+{
+    public const int AtlasSize = 112;
+
+    private readonly bool _ownsRegular;
+    private readonly bool _ownsBold;
+
+    public FontSet()
+    {
+        var codepoints = Codepoints();
+        (Regular, _ownsRegular) = Load("Fonts/DejaVuSans.ttf", codepoints);
+        (Bold, _ownsBold) = Load("Fonts/DejaVuSans-Bold.ttf", codepoints);
+    }
+
+    public Font Regular { get; }
+
+    public Font Bold { get; }
+
+    public Font Get(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Text spacing scales with the size so letters keep the same rhythm at every size.</summary>
+    public static float Spacing(float size) => size * 0.02f;
+
+    public Vector2 Measure(string text, float size, bool bold) => Raylib.MeasureTextEx(Get(bold), text, size, Spacing(size));
+
+    private static (Font, bool) Load(string resource, int[] codepoints)
+    {
+        var path = AssetLocator.Resource(resource);
+        if (path is null)
+        {
+            Log.Warning($"Font '{resource}' not found under assets/Resources; using raylib's built-in font");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        font.Texture = texture;
+        return (font, true);
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+            list.Add(c);
+        for (var c = 160; c < 256; c++)
+            list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713, 0x2715, 0x00D7, 0x25B6, 0x2605, 0x2764]);
+        return [.. list.Distinct()];
+    }
+
+    public void Dispose()
+    {
+        if (_ownsRegular)
+            Raylib.UnloadFont(Regular);
+        if (_ownsBold)
+            Raylib.UnloadFont(Bold);
+    }
+}
