@@ -1,32 +1,21 @@
+using Stackfire.Engine.Content;
+
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>Finds the repository's assets/ folder: beside the executable, or up from it or from the working folder.</summary>
+/// <summary>Files the window loads by resource path (fonts, icons), under the content's Resources/ folder.</summary>
 internal static class AssetLocator
 {
-    private static readonly Lazy<string?> s_root = new(Find);
-
-    /// <summary>The assets/ folder, or null when none was found.</summary>
-    public static string? Root => s_root.Value;
-
+    /// <summary>The full path of <paramref name="relativePath"/> under assets/Resources, or null when there is no such file.</summary>
     public static string? Resource(string relativePath)
     {
-        if (Root is null)
-            return null;
-        var path = Path.Combine(Root, "Resources", relativePath);
-        return File.Exists(path) ? path : null;
-    }
-
-    private static string? Find()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
+        try
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "assets");
-                if (Directory.Exists(Path.Combine(candidate, "Resources")))
-                    return candidate;
-            }
+            var path = Path.Combine(Resources.ResourcesFolder, relativePath);
+            return File.Exists(path) ? path : null;
         }
-        return null;
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+        {
+            return null;
+        }
     }
 }

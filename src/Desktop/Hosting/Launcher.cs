@@ -1,6 +1,7 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Logging;
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Hosting;
@@ -72,15 +73,13 @@ internal static class Launcher
     {
         var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = options.DataDirectory });
         Platform.SetProcessPlatform(platform);
-        Log.Info($"Stackfire {platform.AppVersion} ({(options.Headless ? "headless" : "window")}), data folder {platform.PersistentDataPath}");
+        var mode = options.CheckContent ? "content check" : options.Headless ? "headless" : "window";
+        Log.Info($"Stackfire {platform.AppVersion} ({mode}), data folder {platform.PersistentDataPath}");
         if (options.Seed is { } seed)
             GameRandom.SeedShared(seed);
 
         if (options.CheckContent)
-        {
-            Log.Error("Content checking is not part of this build yet");
-            return Failure;
-        }
+            return CheckContent();
 
         var limits = new RunLimits(options);
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -104,6 +103,22 @@ internal static class Launcher
         {
             Console.CancelKeyPress -= onCancel;
         }
+    }
+
+    /// <summary>Runs every content file through the binder; prints each fault and exits 1 when there are any.</summary>
+    private static int CheckContent()
+    {
+        var root = Resources.Root;
+        var faults = ContentChecker.CheckAll(root);
+        foreach (var fault in faults)
+            Log.Error(fault.ToString());
+        if (faults.Count > 0)
+        {
+            Log.Error($"Content check of {root}: {faults.Count} fault(s)");
+            return Failure;
+        }
+        Log.Info($"Content check of {root}: no faults");
+        return Ok;
     }
 
     /// <summary>True where a window can open: not Linux/BSD, or DISPLAY or WAYLAND_DISPLAY set.</summary>

@@ -1,0 +1,64 @@
+using System.Numerics;
+using Stackfire.Desktop.Rendering;
+using Stackfire.Engine.Math;
+
+namespace Stackfire.Desktop.Tests.Rendering;
+
+public class MeshBatcherTests
+{
+    private static readonly Color s_red = new(1f, 0f, 0f);
+    private static readonly Color s_blue = new(0f, 0f, 1f);
+
+    private static MeshItem At(PrimitiveShape shape, Color color, float x, float y = 0.5f, float shadow = 0f) =>
+        new(shape, Matrix4x4.CreateTranslation(x, y, 0f), color, shadow);
+
+    [Fact]
+    public void Build_GroupsByMeshAndColour()
+    {
+        var batcher = new MeshBatcher();
+        batcher.Build([At(PrimitiveShape.Cube, s_red, 0), At(PrimitiveShape.Cube, s_red, 1), At(PrimitiveShape.Cube, s_blue, 2), At(PrimitiveShape.Sphere, s_red, 3)]);
+        var live = batcher.Batches.Where(b => b.Count > 0).ToList();
+        Assert.Equal(3, live.Count);
+        Assert.Equal(2, live.Single(b => b.Mesh == GpuMesh.Cube && b.Color == s_red).Count);
+    }
+
+    [Fact]
+    public void Build_Capsule_IsABodyAndTwoCaps()
+    {
+        var batcher = new MeshBatcher();
+        batcher.Build([At(PrimitiveShape.Capsule, s_red, 0)]);
+        Assert.Equal(1, batcher.Batches.Single(b => b.Mesh == GpuMesh.CapsuleBody).Count);
+        Assert.Equal(2, batcher.Batches.Single(b => b.Mesh == GpuMesh.Hemisphere).Count);
+    }
+
+    [Fact]
+    public void Build_NextFrame_ReusesBatchesWithFreshCounts()
+    {
+        var batcher = new MeshBatcher();
+        batcher.Build([At(PrimitiveShape.Cube, s_red, 0), At(PrimitiveShape.Cube, s_red, 1)]);
+        batcher.Build([At(PrimitiveShape.Cube, s_red, 0)]);
+        Assert.Equal(1, batcher.Batches.Single().Count);
+    }
+
+    [Fact]
+    public void Build_OnlyShadowedItemsGetBlobs_FainterWhenHigher()
+    {
+        var batcher = new MeshBatcher();
+        batcher.Build([At(PrimitiveShape.Cube, s_red, 0, 0.5f, 1f), At(PrimitiveShape.Cube, s_red, 5, 4f, 1f), At(PrimitiveShape.Cube, s_red, 9)]);
+        Assert.Equal(2, batcher.ShadowCount);
+        // The opacity rides in the matrix's y column (M12), the position in M14 / M34.
+        var low = batcher.Shadows[0];
+        var high = batcher.Shadows[1];
+        Assert.Equal(0f, low.M14);
+        Assert.Equal(5f, high.M14);
+        Assert.True(high.M12 < low.M12);
+        Assert.True(high.M11 < low.M11);
+    }
+
+    [Fact]
+    public void ColorKey_DistinguishesVisibleDifferencesOnly()
+    {
+        Assert.Equal(MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f)), MeshBatcher.ColorKey(new Color(0.5001f, 0.5f, 0.5f)));
+        Assert.NotEqual(MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f)), MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f, 0.5f)));
+    }
+}

@@ -1,0 +1,94 @@
+using Raylib_cs;
+
+namespace Stackfire.Desktop.Tests.Window;
+
+/// <summary>The real window under a private Xvfb: opens, draws frames, saves a screenshot, ends with status 0.</summary>
+public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
+{
+    private readonly XvfbServer _x;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "stackfire-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowRunTests(XvfbServer x)
+    {
+        _x = x;
+        Directory.CreateDirectory(_dir);
+    }
+
+    private Dictionary<string, string?> Environment() => new()
+    {
+        ["DISPLAY"] = _x.Display,
+        ["WAYLAND_DISPLAY"] = null,
+        ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+        ["STACKFIRE_DATA_DIR"] = Path.Combine(_dir, "data"),
+    };
+
+    [SkippableFact]
+    public void Window_Runs120Frames_SavesAScreenshotThatIsNotOneColour_ExitsZero()
+    {
+        Skip.If(_x.Display is null, _x.Problem);
+        var shot = Path.Combine(_dir, "frame.png");
+        var log = Path.Combine(_dir, "run.log");
+        var result = GameProcess.Run(Environment(), TimeSpan.FromSeconds(60),
+            "--demo", "--frames", "120", "--screenshot", shot, "--log-file", log);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("after 120 frames", File.ReadAllText(log), StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), result.Output);
+        var (width, height, colours) = Inspect(shot);
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(colours > 50, $"the screenshot has only {colours} colour(s)");
+    }
+
+    [SkippableFact]
+    public void Window_ScreenshotAtTwoSeconds_WritesThePngAndEnds()
+    {
+        Skip.If(_x.Display is null, _x.Problem);
+        var shot = Path.Combine(_dir, "at2.png");
+        var result = GameProcess.Run(Environment(), TimeSpan.FromSeconds(60),
+            "--demo", "--screenshot", shot, "--screenshot-at", "2", "--log-file", Path.Combine(_dir, "at2.log"));
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("screenshot taken", result.Output, StringComparison.Ordinal);
+        Assert.True(Inspect(shot).Colours > 50);
+    }
+
+    [Fact]
+    public void Headless_RunsFixedFramesWithoutAWindow_ExitsZero()
+    {
+        var log = Path.Combine(_dir, "headless.log");
+        var env = Environment();
+        env["DISPLAY"] = null;
+        var result = GameProcess.Run(env, TimeSpan.FromSeconds(60), "--headless", "--demo", "--frames", "300", "--log-file", log);
+        Assert.True(result.ExitCode == 0, result.Output);
+        // 300 frames of 1/60 s: five seconds of game clock, however fast the machine ran them.
+        Assert.Contains("after 300 frames, 5 s of game clock", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    /// <summary>Size and number of distinct colours of a PNG, decoded by raylib on the CPU (no window needed).</summary>
+    private static (int Width, int Height, int Colours) Inspect(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            var colours = new HashSet<int>();
+            for (var y = 0; y < image.Height; y += 3)
+            {
+                for (var x = 0; x < image.Width; x += 3)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            }
+            return (image.Width, image.Height, colours.Count);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir))
+            Directory.Delete(_dir, recursive: true);
+    }
+}
