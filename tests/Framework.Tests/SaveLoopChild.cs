@@ -31,7 +31,8 @@ public static class SaveLoopChild
         while (true)
         {
             n++;
-            store.SetValue("n", n);
+            // One write carries both members, so the file always pairs n with its own payload.
+            store.SetValue("n", n, SaveMode.Skip);
             store.SetValue("payload", Payload(n));
             KeyValueStore.Save("kv", Payload(n));
             if (!announced)

@@ -13,8 +13,8 @@ namespace Stackfire.Framework.Tests.Regression;
 /// </summary>
 public sealed class SaveKilledMidWriteTests
 {
-    private const int Folders = 5;
-    private const int KillsPerFolder = 10;
+    private const int Folders = 10;
+    private const int KillsPerFolder = 5;
 
     [Fact]
     public void SaveLoop_Killed50TimesAtRandom_FilesAreAlwaysWholeWrites()
@@ -100,9 +100,7 @@ public sealed class SaveKilledMidWriteTests
         if (members is null || !members.TryGetValue("n", out var nText) || !members.TryGetValue("payload", out var payloadText))
             return $"SaveData incomplete: '{Shorten(text)}'";
         var n = int.Parse(nText, System.Globalization.CultureInfo.InvariantCulture);
-        var payload = JsonConvert.DeserializeObject<string>(payloadText);
-        // The payload is written by the write after the one that set n, so it belongs to n or n - 1.
-        if (payload != SaveLoopChild.Payload(n) && payload != SaveLoopChild.Payload(n - 1))
+        if (JsonConvert.DeserializeObject<string>(payloadText) != SaveLoopChild.Payload(n))
             return $"SaveData payload does not belong to n = {n}";
         if (n < lastSeen)
             return $"SaveData went back from {lastSeen} to {n}";
@@ -114,9 +112,10 @@ public sealed class SaveKilledMidWriteTests
             var bytes = File.ReadAllBytes(kvPath);
             if (bytes.Length < 4 || bytes[0] != 0xEF || bytes[1] != 0xBB || bytes[2] != 0xBF)
                 return $"kv file torn ({bytes.Length} bytes)";
-            var kv = JsonConvert.DeserializeObject<string>(Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3));
-            if (kv != SaveLoopChild.Payload(n) && kv != SaveLoopChild.Payload(n - 1) && kv != SaveLoopChild.Payload(n + 1) && kv != SaveLoopChild.Payload(n - 2))
-                return "kv payload is no whole write near n = " + n;
+            var kv = JsonConvert.DeserializeObject<string>(Encoding.UTF8.GetString(bytes, 3, bytes.Length - 3)) ?? "";
+            // The key-value file is written after the store, so it holds a whole payload of some m <= n.
+            if (!int.TryParse(kv.Split(';')[0], System.Globalization.CultureInfo.InvariantCulture, out var m) || kv != SaveLoopChild.Payload(m) || m > n)
+                return $"kv file is no whole write at or before n = {n}";
         }
 
         var companion = File.ReadAllText(Path.Combine(dir, "SaveData_hash"));
@@ -147,7 +146,7 @@ public sealed class SaveKilledMidWriteTests
             {
                 var store = new SaveSystemJson("SaveData", false, 0f, true);
                 store.InitSaveData(out _);
-                store.SetValue("n", 3);
+                store.SetValue("n", 3, SaveMode.Skip);
                 store.SetValue("payload", SaveLoopChild.Payload(3));
                 KeyValueStore.Save("kv", SaveLoopChild.Payload(3));
             }
