@@ -40,8 +40,7 @@ public sealed class ClickBinding
         Scene.Component? component = null;
         foreach (var c in Target.Components)
         {
-            var type = c.GetType();
-            if (!c.IsDestroyed && (type.Name == Component || type.FullName == Component))
+            if (!c.IsDestroyed && IsNamed(c.GetType()))
             {
                 component = c;
                 break;
@@ -90,6 +89,17 @@ public sealed class ClickBinding
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
         }
+    }
+
+    // The named type or any type it derives from, by short or full name.
+    private bool IsNamed(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(Scene.Component); t = t.BaseType)
+        {
+            if (t.Name == Component || t.FullName == Component)
+                return true;
+        }
+        return false;
     }
 
     private MethodInfo? FindMethod(Type type)
