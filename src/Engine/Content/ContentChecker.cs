@@ -106,10 +106,7 @@ public static class ContentChecker
         }
     }
 
-    private static bool IsInstaller(SettingsAsset asset) => InstallerCheck?.Invoke(asset) ?? true;
-
-    /// <summary>Set by the injection layer: whether a settings asset is an installer.</summary>
-    internal static Func<SettingsAsset, bool>? InstallerCheck { get; set; }
+    private static bool IsInstaller(SettingsAsset asset) => asset is Injection.Installer;
 
     private static void CheckResource(Runtime runtime, string file, List<ContentFault> faults)
     {

@@ -1,0 +1,132 @@
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Injection;
+
+/// <summary>
+/// The containers of one runtime: the application container, built once from the application
+/// installers (those added in code and those the first scene files list) and kept for the whole run,
+/// and one container per loaded scene built from the scene file's installers.
+/// </summary>
+public sealed class Injector
+{
+    private readonly Runtime _runtime;
+    private readonly List<Installer> _applicationInstallers = [];
+    private readonly Dictionary<Scene.Scene, Container> _scenes = [];
+    private Container? _application;
+
+    internal Injector(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>True once the application container exists; from then on no application installer can be added.</summary>
+    public bool IsApplicationBuilt => _application is not null;
+
+    /// <summary>The application container, built from the application installers on first use.</summary>
+    public Container Application => _application ??= Build(_applicationInstallers, null, null);
+
+    /// <summary>Adds an application installer (before the application container is built).</summary>
+    public void AddApplicationInstaller(Installer installer)
+    {
+        ArgumentNullException.ThrowIfNull(installer);
+        if (_application is not null)
+            throw new InvalidOperationException($"the application container is already built; {installer.GetType().Name} comes too late");
+        if (!_applicationInstallers.Contains(installer))
+            _applicationInstallers.Add(installer);
+    }
+
+    /// <summary>The container of <paramref name="scene"/>, or the application container when the scene has none of its own.</summary>
+    public Container For(Scene.Scene? scene) =>
+        scene is not null && _scenes.TryGetValue(scene, out var own) ? own : Application;
+
+    /// <summary>Fills the [Inject] members of every component of <paramref name="root"/>'s hierarchy (inactive included) from its scene's container.</summary>
+    public void InjectHierarchy(SceneObject root) => InjectHierarchy(root, null);
+
+    internal void InjectHierarchy(SceneObject root, Container? container)
+    {
+        var objects = new List<SceneObject>();
+        root.CollectHierarchy(objects);
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.IsDestroyed || InjectionMembers.Of(c.GetType()).Length == 0)
+                    continue;
+                container ??= For(root.Scene);
+                container.InjectMembers(c, $"'{o.Path}'");
+            }
+        }
+    }
+
+    /// <summary>Scene activation: the application installers it lists, its own container, then injection of its objects.</summary>
+    internal void ActivateScene(Scene.Scene scene, SceneFile file, List<SceneObject> roots)
+    {
+        foreach (var path in file.ApplicationInstallers)
+        {
+            var installer = LoadInstaller(path, file, "applicationInstallers");
+            if (installer is null || _applicationInstallers.Contains(installer))
+                continue;
+            if (_application is not null)
+            {
+                Log.Warning($"{file.File} lists application installer \"{path}\", but the application container is already built; it is not installed");
+                continue;
+            }
+            _applicationInstallers.Add(installer);
+        }
+        var app = Application;
+        var container = app;
+        if (file.Installers.Count > 0)
+        {
+            var installers = new List<Installer>();
+            foreach (var path in file.Installers)
+            {
+                if (LoadInstaller(path, file, "installers") is { } installer)
+                    installers.Add(installer);
+            }
+            container = Build(installers, app, scene);
+            _scenes[scene] = container;
+        }
+        foreach (var root in roots)
+            InjectHierarchy(root, container);
+    }
+
+    internal void ReleaseScene(Scene.Scene scene)
+    {
+        if (_scenes.Remove(scene, out var container))
+            container.Dispose();
+    }
+
+    private static Installer? LoadInstaller(string path, SceneFile file, string key)
+    {
+        SettingsAsset? asset;
+        try
+        {
+            asset = Resources.LoadAsset(path);
+        }
+        catch (ContentException ex)
+        {
+            Log.Error($"{file.File} lists installer \"{path}\" under \"{key}\", which could not be read: {ex.Message}");
+            return null;
+        }
+        if (asset is Installer installer)
+            return installer;
+        if (asset is not null)
+            Log.Error($"{file.File} lists \"{path}\" under \"{key}\", but it is a {asset.GetType().Name}, not an installer");
+        return null;
+    }
+
+    private Container Build(List<Installer> installers, Container? parent, Scene.Scene? scene)
+    {
+        var context = new InstallContext(_runtime, scene);
+        foreach (var installer in installers)
+        {
+            try
+            {
+                installer.InstallBindings(context);
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or InjectionException)
+            {
+                Log.Error($"installer {installer.GetType().Name} ({installer.ResourcePath ?? "made in code"}) failed: {ex.Message}");
+            }
+        }
+        return new Container(context.Services, parent, scene);
+    }
+}

@@ -1,0 +1,11 @@
+using Stackfire.Engine.Content;
+
+namespace Stackfire.Engine.Scene;
+
+public sealed partial class SceneManager
+{
+    partial void BeforeBirth(Scene scene, SceneFile file, List<SceneObject> roots) =>
+        _runtime.Injection.ActivateScene(scene, file, roots);
+
+    partial void Unloading(Scene scene) => _runtime.Injection.ReleaseScene(scene);
+}
