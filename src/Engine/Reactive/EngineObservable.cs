@@ -21,7 +21,7 @@ public static class EngineObservable
             var subscription = Observable.Timer(TimeSpan.FromSeconds(System.Math.Max(0f, s.Seconds)), provider)
                 .Where(s.Owner, static (_, o) => o.IsLive())
                 .Subscribe(observer);
-            return subscription.AddTo(s.Owner);
+            return new OwnedSubscription(s.Owner, subscription);
         });
     }
 
@@ -30,10 +30,32 @@ public static class EngineObservable
     {
         ArgumentNullException.ThrowIfNull(owner);
         return Observable.Create<float, Component>(owner, static (observer, o) =>
-            Observable.EveryUpdate(o.Runtime.Reactive.FrameProvider)
+            new OwnedSubscription(o, Observable.EveryUpdate(o.Runtime.Reactive.FrameProvider)
                 .Where(o, static (_, c) => c.IsLive())
                 .Select(o, static (_, c) => c.Runtime.Time.DeltaTime)
-                .Subscribe(observer)
-                .AddTo(o));
+                .Subscribe(observer)));
+    }
+
+    /// <summary>A subscription its owner disposes on destruction, and which leaves the owner's list when it ends first.</summary>
+    private sealed class OwnedSubscription : IDisposable
+    {
+        private readonly Component _owner;
+        private IDisposable? _inner;
+
+        public OwnedSubscription(Component owner, IDisposable inner)
+        {
+            _owner = owner;
+            _inner = inner;
+            owner.DisposeOnDestroy(this);
+        }
+
+        public void Dispose()
+        {
+            var inner = Interlocked.Exchange(ref _inner, null);
+            if (inner is null)
+                return;
+            inner.Dispose();
+            _owner.ForgetOnDestroy(this);
+        }
     }
 }

@@ -129,6 +129,11 @@ public abstract class Component
         (_disposeOnDestroy ??= []).Add(disposable);
     }
 
+    /// <summary>Lets go of <paramref name="disposable"/> (disposed by its owner already) so a long-lived component does not pile them up.</summary>
+    internal void ForgetOnDestroy(IDisposable disposable) => _disposeOnDestroy?.Remove(disposable);
+
+    internal int DisposeOnDestroyCount => _disposeOnDestroy?.Count ?? 0;
+
     /// <summary>Called once the component's destruction calls have run.</summary>
     internal void DisposeAttached()
     {

@@ -66,6 +66,18 @@ public sealed class ComponentSubscriptionTests : IDisposable
 
         Assert.Equal(1, fired);
         Assert.True(completed);
+        Assert.Equal(0, owner.DisposeOnDestroyCount); // a finished timer is not kept until the owner goes
+    }
+
+    [Fact]
+    public void EngineTimer_Pending_IsHeldByItsOwner()
+    {
+        var owner = MakeOwner();
+
+        EngineObservable.Timer(1f, owner).Subscribe(_ => { });
+        EngineObservable.Timer(2f, owner).Subscribe(_ => { });
+
+        Assert.Equal(2, owner.DisposeOnDestroyCount);
     }
 
     [Fact]
