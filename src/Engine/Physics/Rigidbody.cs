@@ -37,6 +37,7 @@ public sealed class Rigidbody : Component
         get => Body is null ? _velocity : (Vector3)Body.Body.Velocity;
         set
         {
+            CheckFinite(value, nameof(Velocity));
             _velocity = value;
             Body?.SetVelocity(value);
         }
@@ -48,6 +49,7 @@ public sealed class Rigidbody : Component
         get => Body is null ? _angularVelocity : (Vector3)Body.Body.AngularVelocity;
         set
         {
+            CheckFinite(value, nameof(AngularVelocity));
             _angularVelocity = value;
             Body?.SetAngularVelocity(value);
         }
@@ -92,6 +94,13 @@ public sealed class Rigidbody : Component
 
     /// <summary>Wakes the body (and its island) at the next step.</summary>
     public void WakeUp() => Body?.Body.SetActivationState(true);
+
+    // One NaN in Jitter's world spreads to every body it touches; refuse it where it comes in.
+    private void CheckFinite(Vector3 v, string property)
+    {
+        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
+            throw new ArgumentOutOfRangeException(property, v, $"{property} of the body on '{SceneObject?.Path}' must be finite");
+    }
 
     internal Vector3 StoredVelocity => _velocity;
 

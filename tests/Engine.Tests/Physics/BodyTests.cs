@@ -73,6 +73,18 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void NonFiniteVelocity_IsRefused_AndTheBodyKeepsItsOwn()
+    {
+        var block = Block(new Vector3(0, 10, 0));
+        block.Velocity = new Vector3(1, 0, 0);
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => block.Velocity = new Vector3(float.NaN, 0, 0));
+
+        Assert.Contains("'block'", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new Vector3(1, 0, 0), block.Velocity);
+    }
+
+    [Fact]
     public void KinematicChild_OfMovingParent_FollowsIt()
     {
         var muzzle = new SceneObject("Muzzle");
