@@ -251,12 +251,15 @@ public sealed partial class SceneObject
         RefreshSubtree();
     }
 
+    // Index loops rather than copies: pool spawns and despawns toggle whole hierarchies and must not
+    // allocate. Refresh is idempotent, so a hook that adds components or children mid-walk does no harm.
     private void RefreshSubtree()
     {
-        foreach (var c in _components.ToArray())
-            Runtime.Lifecycle.Refresh(c);
-        foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.RefreshSubtree();
+        for (var i = 0; i < _components.Count; i++)
+            Runtime.Lifecycle.Refresh(_components[i]);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.RefreshSubtree();
     }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;

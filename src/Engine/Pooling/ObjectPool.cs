@@ -1,0 +1,150 @@
+using System.Numerics;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Scene;
+
+namespace Stackfire.Engine.Pooling;
+
+/// <summary>
+/// Reuses copies of templates. <see cref="Spawn"/> takes a despawned copy of the template when there is one
+/// (its enable calls run again) and instantiates a new one otherwise; <see cref="Despawn"/> deactivates a
+/// copy for reuse (its disable calls run). Spawning and despawning a reused copy allocates nothing.
+/// Copies keep their run-time state between uses; a copy destroyed meanwhile (its scene unloaded) is
+/// dropped and never handed out again.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Runtime _runtime;
+    private readonly Dictionary<ObjectTemplate, Stack<SceneObject>> _free = [];
+    private readonly Dictionary<SceneObject, Entry> _entries = [];
+    private int _pruneAt = 256;
+
+    internal ObjectPool(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>Copies this pool made that still exist, spawned or despawned.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>
+    /// A copy of <paramref name="template"/>, active, at the world <paramref name="position"/> and <paramref name="rotation"/>,
+    /// under <paramref name="parent"/> or as a root of the active scene.
+    /// </summary>
+    public SceneObject Spawn(ObjectTemplate template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (_free.TryGetValue(template, out var stack))
+        {
+            while (stack.Count > 0)
+            {
+                var reused = stack.Pop();
+                if (reused.IsDestroyed)
+                {
+                    _entries.Remove(reused);
+                    continue;
+                }
+                _entries[reused].Free = false;
+                Place(reused, position, rotation, parent);
+                reused.SetActive(true);
+                return reused;
+            }
+        }
+        if (_entries.Count >= _pruneAt)
+            Prune();
+        var created = _runtime.Instantiate(template, position, rotation, parent);
+        _entries[created] = new Entry(template);
+        created.SetActive(true);
+        return created;
+    }
+
+    /// <summary>
+    /// Deactivates <paramref name="obj"/> for reuse by the next <see cref="Spawn"/> of its template. An object
+    /// no pool spawned is destroyed instead, with a warning.
+    /// </summary>
+    public void Despawn(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (!_entries.TryGetValue(obj, out var entry))
+        {
+            Log.Warning($"Despawn of '{obj.Path}', which no pool spawned: it is destroyed instead");
+            obj.Destroy();
+            return;
+        }
+        if (obj.IsDestroyed)
+        {
+            _entries.Remove(obj);
+            return;
+        }
+        if (entry.Free)
+            return;
+        entry.Free = true;
+        obj.SetActive(false);
+        if (!_free.TryGetValue(entry.Template, out var stack))
+            _free[entry.Template] = stack = new Stack<SceneObject>();
+        stack.Push(obj);
+    }
+
+    /// <summary>Despawns the object <paramref name="component"/> is on.</summary>
+    public void Despawn(Component component)
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        Despawn(component.SceneObject);
+    }
+
+    /// <summary>True while <paramref name="obj"/> is a copy of this pool that is spawned (not despawned).</summary>
+    public bool IsSpawned(SceneObject obj) => _entries.TryGetValue(obj, out var e) && !e.Free && !obj.IsDestroyed;
+
+    /// <summary>Despawned copies of <paramref name="template"/> ready for reuse.</summary>
+    public int FreeCount(ObjectTemplate template)
+    {
+        if (!_free.TryGetValue(template, out var stack))
+            return 0;
+        var n = 0;
+        foreach (var o in stack)
+        {
+            if (!o.IsDestroyed)
+                n++;
+        }
+        return n;
+    }
+
+    private void Place(SceneObject obj, Vector3 position, Quaternion rotation, SceneObject? parent)
+    {
+        var t = obj.Transform;
+        if (parent is not null)
+        {
+            if (t.Parent != parent.Transform)
+                t.SetParent(parent.Transform, keepWorldPose: false);
+        }
+        else
+        {
+            if (t.Parent is not null)
+                t.SetParent(null, keepWorldPose: false);
+            if (obj.Scene != _runtime.Scenes.ActiveScene)
+                obj.MoveToScene(_runtime.Scenes.ActiveScene);
+        }
+        t.Position = position;
+        t.Rotation = rotation;
+    }
+
+    // Copies destroyed while spawned (with their scene) are forgotten now and then.
+    private void Prune()
+    {
+        List<SceneObject>? dead = null;
+        foreach (var (obj, _) in _entries)
+        {
+            if (obj.IsDestroyed)
+                (dead ??= []).Add(obj);
+        }
+        if (dead is not null)
+        {
+            foreach (var obj in dead)
+                _entries.Remove(obj);
+        }
+        _pruneAt = System.Math.Max(256, _entries.Count * 2);
+    }
+
+    private sealed class Entry(ObjectTemplate template)
+    {
+        public ObjectTemplate Template { get; } = template;
+
+        public bool Free { get; set; }
+    }
+}
