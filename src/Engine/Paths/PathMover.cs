@@ -62,7 +62,7 @@ public sealed class PathMover : Component
             return;
         }
         var length = Path.Length;
-        Distance += Speed * dt;
+        Distance = System.Math.Max(0f, Distance + Speed * dt);
         if (Distance < length)
         {
             Place();

@@ -6,7 +6,7 @@ namespace Stackfire.Engine.Rendering;
 
 /// <summary>
 /// Emits and simulates particles headless, in world space and game time: a burst when it starts
-/// playing, and a steady rate while it plays. Particles fly from the object's position into a cone
+/// playing, then, while it plays, a steady rate and repeated bursts. Particles fly from the object's position into a cone
 /// around <see cref="Direction"/>, fall under <see cref="Gravity"/> and change size over their life;
 /// the drawing side only draws <see cref="Particles"/>. Used for hit effects, confetti and fireworks.
 /// </summary>
@@ -20,10 +20,14 @@ public sealed class ParticleEmitter : Component, IDrawable
     private int _count;
     private float _rateAccumulator;
     private float _emittingFor;
+    private float _burstTimer;
     private bool _playPending;
 
     /// <summary>Particles emitted at once each time it starts playing.</summary>
     public int Burst { get; set; } = 10;
+
+    /// <summary>Seconds of game time between repeated bursts while playing (fireworks); 0 bursts only at the start.</summary>
+    public float BurstInterval { get; set; }
 
     /// <summary>Particles per second of game time while playing; 0 for bursts only.</summary>
     public float Rate { get; set; }
@@ -42,6 +46,9 @@ public sealed class ParticleEmitter : Component, IDrawable
 
     /// <summary>Half-angle in degrees of the cone particles leave in; 180 sends them in every direction.</summary>
     public float Spread { get; set; } = 30f;
+
+    /// <summary>Particles start at random points within this many world units of the object (0: at its position).</summary>
+    public float Radius { get; set; }
 
     /// <summary>Centre of the emission cone, in the object's local space.</summary>
     public Vector3 Direction { get; set; } = Vector3.UnitY;
@@ -82,9 +89,10 @@ public sealed class ParticleEmitter : Component, IDrawable
     public void Play()
     {
         Emit(Burst);
-        IsEmitting = Rate > 0f;
+        IsEmitting = Rate > 0f || BurstInterval > 0f && Burst > 0;
         _emittingFor = 0f;
         _rateAccumulator = 0f;
+        _burstTimer = 0f;
     }
 
     /// <summary>Stops emitting; live particles finish their lives.</summary>
@@ -108,7 +116,7 @@ public sealed class ParticleEmitter : Component, IDrawable
             EnsureCapacity(_count + 1);
             var speed = Speed * (1f - System.Math.Clamp(SpeedVariation, 0f, 1f) * random.Value01());
             ref var p = ref _particles[_count++];
-            p.Position = origin;
+            p.Position = Radius > 0f ? origin + RandomInCone(Vector3.UnitY, 180f, random) * (Radius * MathF.Cbrt(random.Value01())) : origin;
             p.Velocity = RandomInCone(axis, Spread, random) * speed;
             p.Age = 0f;
             p.Lifetime = Lifetime;
@@ -148,6 +156,15 @@ public sealed class ParticleEmitter : Component, IDrawable
         var n = (int)_rateAccumulator;
         _rateAccumulator -= n;
         Emit(n);
+        if (BurstInterval > 0f)
+        {
+            _burstTimer += System.Math.Max(step, 0f);
+            while (_burstTimer >= BurstInterval)
+            {
+                _burstTimer -= BurstInterval;
+                Emit(Burst);
+            }
+        }
         if (Duration > 0f && _emittingFor >= Duration)
             IsEmitting = false;
     }

@@ -108,7 +108,10 @@ public sealed class UISystem
             var canvas = _sorted[i];
             if (!canvas.IsActiveAndEnabled)
                 continue;
-            var point = GetMapping(canvas).ScreenToCanvas(screenPoint);
+            var mapping = GetMapping(canvas);
+            if (mapping.Scale <= 0f)
+                continue;
+            var point = mapping.ScreenToCanvas(screenPoint);
             if (!canvas.Rect.Contains(point))
                 continue;
             var hit = HitTopmost(canvas.SceneObject, canvas.Rect, point);

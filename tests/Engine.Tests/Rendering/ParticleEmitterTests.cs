@@ -8,7 +8,10 @@ namespace Stackfire.Engine.Tests.Rendering;
 
 public sealed class ParticleEmitterTests : IDisposable
 {
-    private readonly Runtime _runtime = new(new TestClock(0.1f));
+    private readonly TestClock _clock = new(0.1f);
+    private readonly Runtime _runtime;
+
+    public ParticleEmitterTests() => _runtime = new Runtime(_clock);
 
     public void Dispose() => _runtime.Dispose();
 
@@ -53,6 +56,36 @@ public sealed class ParticleEmitterTests : IDisposable
         _runtime.RunFor(2.0);
 
         Assert.InRange(e.TotalEmitted, expected - 1, expected);
+    }
+
+    [Fact]
+    public void BurstInterval_Fireworks_RepeatTheBurstWhilePlaying()
+    {
+        _clock.FrameLength = 0.125f;
+        var e = Emitter(burst: 6, duration: 0f, lifetime: 0.25f);
+        e.BurstInterval = 0.5f;
+
+        _runtime.RunFor(1.75); // plays in the first frame (0.125 s), then bursts again at 0.625, 1.125 and 1.625 s
+
+        Assert.Equal(24, e.TotalEmitted);
+        e.Stop();
+        _runtime.RunFor(1.0);
+        Assert.Equal(24, e.TotalEmitted);
+        Assert.False(e.IsAlive);
+    }
+
+    [Fact]
+    public void Emit_Radius_StartsParticlesWithinIt()
+    {
+        var e = Emitter(burst: 0, playOnEnable: false);
+        e.Radius = 2f;
+        e.Transform.Position = new Vector3(10f, 0f, 0f);
+
+        e.Emit(100);
+
+        foreach (var p in e.Particles)
+            Assert.InRange(Vector3.Distance(p.Position, e.Transform.Position), 0f, 2f + 1e-4f);
+        Assert.Contains(e.Particles.ToArray(), p => Vector3.Distance(p.Position, e.Transform.Position) > 0.5f);
     }
 
     [Fact]

@@ -72,6 +72,15 @@ public sealed class UISystemTests : IDisposable
     }
 
     [Fact]
+    public void Raycast_MinimisedWindowOfZeroSize_HitsNothing()
+    {
+        Element("Corner", Vector2.Zero, Vector2.Zero, new Vector2(200f, 200f), Vector2.Zero);
+        _runtime.UI.ScreenSize = Vector2.Zero;
+
+        Assert.Null(_runtime.UI.Raycast(Vector2.Zero));
+    }
+
+    [Fact]
     public void Raycast_TransparentOverlayAbove_BlocksTheButtonUntilItStopsBeingATarget()
     {
         var button = Element("Button", new Vector2(0.5f), new Vector2(0.5f), new Vector2(400f, 200f), Vector2.Zero);
