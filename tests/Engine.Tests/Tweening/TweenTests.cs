@@ -363,9 +363,13 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
-    public async Task TweenWithoutCurrentRuntime_FailsWithAMessage()
+    public void TweenWithoutCurrentRuntime_FailsWithAMessage()
     {
-        var ex = await Task.Run(() => Record.Exception(() => Tween.To(() => 0f, _ => { }, 1f, 1f)));
+        // A fresh thread has no current runtime (a pool thread may keep one from another test).
+        Exception? ex = null;
+        var thread = new Thread(() => ex = Record.Exception(() => Tween.To(() => 0f, _ => { }, 1f, 1f)));
+        thread.Start();
+        thread.Join();
 
         Assert.IsType<InvalidOperationException>(ex);
     }
