@@ -109,6 +109,10 @@ public partial class DeveloperOptions : System.ComponentModel.INotifyPropertyCha
     }
 
     /// <summary>Forgets the handed-over services and the registered container (tests start from a fresh run).</summary>
+    internal static AnalyticsManager? HandedOverAnalyticsManager => _analyticsManager;
+
+    internal static ISaveSystem? HandedOverSaveSystem => _saveSystem;
+
     internal static void ResetForTests()
     {
         _analyticsManager = null;

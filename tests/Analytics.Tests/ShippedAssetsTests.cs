@@ -27,4 +27,10 @@ public sealed class ShippedAssetsTests
         Assert.NotNull(container);
         Assert.Equal(["v9wttpbfk9.skadnetwork", "n38lu8286q.skadnetwork"], container.SkadNetworkIds);
     }
+
+    [Theory]
+    [InlineData("Corvanth/AnalyticsInstaller", typeof(Corvanth.Analytics.Bootstrap.AnalyticsInstaller))]
+    [InlineData("Corvanth/AnalyticsMainSceneInstaller", typeof(Corvanth.Analytics.Bootstrap.AnalyticsMainSceneInstaller))]
+    public void Installers_LoadByResourcePath(string path, Type type) =>
+        Assert.IsType(type, Resources.Load<Stackfire.Engine.Injection.Installer>(path));
 }

@@ -37,9 +37,9 @@ public sealed class DeveloperOptionsTests : IDisposable
     }
 
     [Fact]
-    public void StartupHook_RunsOnStartupOnce()
+    public void StartupHooks_RunOnStartupOnce()
     {
-        Assert.Equal(1, Stackfire.Engine.Startup.StartupHooks.RunAfterFirstSceneLoad(_runtime, [typeof(DeveloperOptions).Assembly]));
+        Assert.Equal(2, Stackfire.Engine.Startup.StartupHooks.RunAfterFirstSceneLoad(_runtime, [typeof(DeveloperOptions).Assembly]));
         Stackfire.Engine.Startup.StartupHooks.RunAfterFirstSceneLoad(_runtime, [typeof(DeveloperOptions).Assembly]);
 
         Assert.Single(_runtime.OptionsRegistry.Containers);
