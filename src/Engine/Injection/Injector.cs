@@ -122,7 +122,8 @@ public sealed class Injector
             {
                 installer.InstallBindings(context);
             }
-            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or InjectionException)
+            // One broken installer must not stop the scene: its bindings are missing, the others stay.
+            catch (Exception ex)
             {
                 Log.Error($"installer {installer.GetType().Name} ({installer.ResourcePath ?? "made in code"}) failed: {ex.Message}");
             }

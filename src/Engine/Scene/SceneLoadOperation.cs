@@ -73,7 +73,20 @@ public sealed class SceneLoadOperation
     {
         var handlers = _completed;
         _completed = null;
-        handlers?.Invoke(this);
+        if (handlers is null)
+            return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            // A failing handler is logged; the others and the rest of the frame still run.
+            try
+            {
+                ((Action<SceneLoadOperation>)handler)(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"completion handler of the {this} failed: {ex}");
+            }
+        }
     }
 
     public override string ToString() => $"load of scene {BuildIndex} ({Mode}, {Progress:0.##})";

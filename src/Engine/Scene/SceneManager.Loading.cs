@@ -98,7 +98,7 @@ public sealed partial class SceneManager
         {
             Fail(op, ex);
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Fail(op, new ContentException(new ContentFault(Resources.DisplayName(op.SceneFilePath), null, null, null, $"expected a readable scene file: {ex.Message}"), ex));
         }
@@ -147,7 +147,14 @@ public sealed partial class SceneManager
         op.Stage = LoadStage.Done;
         op.File = null;
         op.Roots = null;
-        SceneLoaded?.Invoke(scene, op.Mode);
+        try
+        {
+            SceneLoaded?.Invoke(scene, op.Mode);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"scene-loaded handler for {scene} failed: {ex}");
+        }
         op.RaiseCompleted();
     }
 

@@ -191,4 +191,32 @@ public sealed class InjectionTests : IDisposable
     {
         public override void InstallBindings(InstallContext context) => context.BindInstance(greeter);
     }
+
+    [Fact]
+    public void SceneListingApplicationInstallers_AfterTheContainerIsBuilt_IsWarnedAndKeepsTheFirstBindings()
+    {
+        var first = LoadAndFind(1);
+        using var log = Log.Capture();
+
+        var second = LoadAndFind(0);
+
+        Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("lists application installer \"Installers/App\", but the application container is already built", StringComparison.Ordinal));
+        Assert.Null(first.Greeter);
+        Assert.Null(second.Greeter);
+    }
+
+    [Fact]
+    public void ContentChecker_InstallerListNamingANonInstaller_IsAFault()
+    {
+        _assets.Write("Resources/Installers/NotOne.json", """{ "type": "ProbeSettings" }""");
+        _assets.Write("Scenes/BuildList.json", """{ "scenes": ["Start", "Game", "Wrong"] }""");
+        _assets.Write("Scenes/Wrong.json", """{ "installers": ["Installers/NotOne", "Installers/Gone"], "objects": [] }""");
+
+        var faults = ContentChecker.CheckAll(_assets.Folder);
+
+        Assert.Equal(
+            [("Scenes/Wrong.json", "installers[0]"), ("Scenes/Wrong.json", "installers[1]")],
+            faults.Select(f => (f.File, f.Field!)));
+        Assert.Contains("expected an installer asset", faults[0].Problem, StringComparison.Ordinal);
+    }
 }

@@ -191,4 +191,19 @@ public sealed class SceneLoadingTests : IDisposable
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => _runtime.Scenes.LoadSceneAsync(2));
     }
+
+    [Fact]
+    public void Completed_HandlerThatThrows_IsLoggedAndTheOtherHandlersRun()
+    {
+        var op = _runtime.Scenes.LoadSceneAsync(0);
+        var ran = false;
+        op.Completed += _ => throw new InvalidOperationException("boom");
+        op.Completed += _ => ran = true;
+        using var log = Log.Capture();
+
+        _runtime.StepFrames(2);
+
+        Assert.True(op.IsDone && ran);
+        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("boom", StringComparison.Ordinal));
+    }
 }
