@@ -37,9 +37,11 @@ public static class SaveDigestKey
         return new Restore(() => t_override = previous);
     }
 
-    private static string FromEnvironment()
+    private static string FromEnvironment() => Resolve(Environment.GetEnvironmentVariable(Variable));
+
+    /// <summary>The key that the setting's text <paramref name="text"/> gives: itself when well formed, else the built-in key.</summary>
+    internal static string Resolve(string? text)
     {
-        var text = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrEmpty(text))
             return BuiltIn;
         if (IsWellFormed(text))
