@@ -35,6 +35,13 @@ public sealed class AudioClip
     /// <summary>Length in seconds at pitch 1.</summary>
     public float Length => (float)FrameCount / SampleRate;
 
+    /// <summary>
+    /// The clip of the .wav file at the resource path <paramref name="path"/> ("Sounds/Hit"), or null when there is none.
+    /// Content fields of this type name such a path; the loaded clip is cached by the resources.
+    /// </summary>
+    public static AudioClip? LoadResource(string path) =>
+        Content.Resources.LoadBytes(path) is { } bytes ? FromWav(path[(path.LastIndexOf('/') + 1)..], bytes) : null;
+
     /// <summary>A clip of silence, for tests and placeholders.</summary>
     public static AudioClip Silent(string name, float seconds, int sampleRate = 44100, int channels = 1) =>
         new(name, new float[System.Math.Max(0, (int)MathF.Round(seconds * sampleRate)) * channels], channels, sampleRate);

@@ -121,7 +121,18 @@ public static class Resources
         var method = t.GetMethod("LoadResource", BindingFlags.Public | BindingFlags.Static, [typeof(string)]);
         if (method is null || !t.IsAssignableFrom(method.ReturnType))
             return null;
-        return path => method.Invoke(null, [path]);
+        return path =>
+        {
+            try
+            {
+                return method.Invoke(null, [path]);
+            }
+            catch (TargetInvocationException ex) when (ex.InnerException is not null)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex.InnerException);
+                throw;
+            }
+        };
     });
 
     private static object? LoadCustom(string path, string file, Type type, Func<string, object?> loader)

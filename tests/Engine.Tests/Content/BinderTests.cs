@@ -253,4 +253,32 @@ public sealed class BinderTests : IDisposable
     }
 
     public sealed class OtherSettings : SettingsAsset;
+
+    [Fact]
+    public void ResourceTypeWithItsOwnLoader_IsBoundFromAResourcePathAndCached()
+    {
+        var wav = new byte[44 + 4];
+        "RIFF"u8.CopyTo(wav);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(4), wav.Length - 8);
+        "WAVEfmt "u8.CopyTo(wav.AsSpan(8));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(16), 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(20), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(22), 1);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(24), 8000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(28), 16000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(32), 2);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt16LittleEndian(wav.AsSpan(34), 16);
+        "data"u8.CopyTo(wav.AsSpan(36));
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(wav.AsSpan(40), 4);
+        Directory.CreateDirectory(Path.Combine(_assets.Folder, "Resources", "Sounds"));
+        File.WriteAllBytes(Path.Combine(_assets.Folder, "Resources", "Sounds", "Beep.wav"), wav);
+        _assets.Template("Speaker", """{ "name": "Speaker", "components": [ { "type": "AudioSource", "fields": { "Clip": "Sounds/Beep", "PlayOnCreate": false } } ] }""");
+
+        var a = _runtime.Instantiate(Resources.LoadTemplate("Speaker")!).GetComponent<Stackfire.Engine.Audio.AudioSource>()!;
+        var b = _runtime.Instantiate(Resources.LoadTemplate("Speaker")!).GetComponent<Stackfire.Engine.Audio.AudioSource>()!;
+
+        Assert.Equal(("Beep", 8000, 2), (a.Clip!.Name, a.Clip.SampleRate, a.Clip.FrameCount));
+        Assert.Same(a.Clip, b.Clip);
+        Assert.Same(a.Clip, Resources.Load<Stackfire.Engine.Audio.AudioClip>("Sounds/Beep"));
+    }
 }
