@@ -119,10 +119,12 @@ public sealed class WaypointPath : Component
                 AddDistinct(into, Transform.TransformPoint(p));
             return;
         }
-        foreach (var child in Transform.Children)
+        // Indexed: the children are an interface view, and a foreach over it would allocate every frame.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (!child.SceneObject.IsDestroyed)
-                AddDistinct(into, child.Position);
+            if (!children[i].SceneObject.IsDestroyed)
+                AddDistinct(into, children[i].Position);
         }
     }
 

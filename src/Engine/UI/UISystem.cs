@@ -141,9 +141,10 @@ public sealed class UISystem
     {
         if (!obj.ActiveInHierarchy)
             return;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is UIGraphic g && g.Enabled && !g.IsDestroyed)
+            if (components[i] is UIGraphic { Enabled: true, IsDestroyed: false } g)
                 results.Add(g);
         }
         var children = obj.Transform.Children;
