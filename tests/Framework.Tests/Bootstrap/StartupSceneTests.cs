@@ -90,6 +90,6 @@ public sealed class StartupSceneTests : IDisposable
         var faults = ContentChecker.CheckAll(Resources.Root)
             .Where(f => f.File.Contains("Startup", StringComparison.Ordinal) || f.File.Contains("Installer", StringComparison.Ordinal))
             .ToList();
-        Assert.Empty(faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 }
