@@ -111,8 +111,27 @@ public static class Resources
     public static void RegisterLoader<T>(Func<string, T?> load) where T : class =>
         s_loaders[typeof(T)] = path => load(path);
 
-    /// <summary>Forgets every cached resource (after content changed on disk).</summary>
-    public static void ClearCache() => s_cache.Clear();
+    /// <summary>
+    /// Forgets the cached resources (after content changed on disk): all of them, or only those of files under
+    /// <paramref name="folder"/>, so that a test clearing its own folder leaves the others' caches alone.
+    /// </summary>
+    public static void ClearCache(string? folder = null)
+    {
+        if (folder is null)
+        {
+            s_cache.Clear();
+            return;
+        }
+        var prefix = Path.GetFullPath(folder);
+        foreach (var key in s_cache.Keys)
+        {
+            var file = key[(key.IndexOf(':', StringComparison.Ordinal) + 1)..];
+            if (key.StartsWith("custom:", StringComparison.Ordinal))
+                file = file[(file.IndexOf(':', StringComparison.Ordinal) + 1)..];
+            if (file.StartsWith(prefix, StringComparison.Ordinal))
+                s_cache.TryRemove(key, out _);
+        }
+    }
 
     internal static bool HasLoader(Type type) => Loader(type) is not null;
 

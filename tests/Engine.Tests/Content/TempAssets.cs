@@ -33,7 +33,7 @@ internal sealed class TempAssets : IDisposable
     public void Dispose()
     {
         _root.Dispose();
-        Resources.ClearCache();
+        Resources.ClearCache(Folder);
         try
         {
             Directory.Delete(Folder, recursive: true);
