@@ -1,0 +1,217 @@
+using Stackfire.Engine.Audio;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Rendering;
+using Stackfire.Engine.Saving;
+using Stackfire.Engine.Tweening;
+
+/// <summary>
+/// The castle that grows across levels: restores the built part on the first frame, flies the run's
+/// collected blocks into their places at the run's end, saves the castle state, and two seconds later
+/// ends the level through the level flow (with the castle bonus when the run completed the castle).
+/// </summary>
+public class CastleBuilder : Component
+{
+    public static CastleBuilder? instance;
+
+    public int CurrentCastleIndex;
+    public SceneObject CamTarget = null!;
+    [Authored] internal float BlockMoveTime = 0.5f;
+    [Authored] internal float BlockPlacementTime = 1f;
+    [Authored] internal SceneObject? ConfettiObject;
+    [Authored] internal AudioClip? ConfettiSFX;
+    [Authored] internal AudioClip? FireworksSFX;
+    [Authored] internal SceneObject CastleRoot = null!;
+    [Authored] internal SceneObject[] FireworksObjects = [];
+    [Authored] internal Color[] BlockColors = [];
+    [Authored] internal string[] CastlePaths = [];
+    [Authored] internal int[] CastleBonus = [];
+    internal List<SceneObject> Blocks = [];
+    internal List<Vector3> TargetPosition = [];
+    internal List<Vector3> TargetRotation = [];
+    internal List<Vector3> TargetScale = [];
+    internal int BlocksFilled;
+    internal int blockeCollected;
+    internal bool castleComplete;
+
+    protected internal override void OnCreate()
+    {
+        if (instance.IsLive() && instance != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        castleComplete = false;
+        blockeCollected = 0;
+
+        // An unreadable file loads as no map; it then starts from the default state, as a missing one does.
+        var state = KeyValueStore.Load(ProgressKeys.CastleState, DefaultState()) ?? DefaultState();
+        CurrentCastleIndex = state.GetValueOrDefault(ProgressKeys.CurrentCastleIndex);
+        BlocksFilled = state.GetValueOrDefault(ProgressKeys.CastleBlocksFilled);
+
+        Blocks = [];
+        TargetPosition = [];
+        TargetRotation = [];
+        TargetScale = [];
+
+        if (CastlePaths.Length > 0)
+        {
+            var template = Resources.LoadTemplate(CastlePaths[CastleEntry(CurrentCastleIndex)]);
+            if (template is not null)
+            {
+                var castle = Runtime.Instantiate(template, CastleRoot.Transform, keepTemplatePlacement: true);
+                CollectBlocks(castle);
+            }
+        }
+
+        for (var i = 0; i < Blocks.Count; i++)
+        {
+            var block = Blocks[i];
+            TargetPosition.Add(block.Transform.Position);
+            TargetRotation.Add(block.Transform.EulerAngles);
+            TargetScale.Add(block.Transform.LocalScale);
+            block.SetActive(false);
+            var renderer = block.GetComponent<MeshRenderer>();
+            if (renderer is not null && BlockColors.Length > 0)
+                renderer.Material.SetColor(Material.BaseColor, BlockColors[GameRandom.Shared.Range(0, BlockColors.Length)]);
+        }
+
+        ApplyState();
+    }
+
+    /// <summary>Every active object below the castle's root, sorted by world y, then x, then z; ties keep hierarchy order.</summary>
+    private void CollectBlocks(SceneObject castle)
+    {
+        var all = new List<SceneObject>();
+        castle.CollectHierarchy(all, includeInactive: false);
+        all.RemoveAt(0);
+        var ordered = all
+            .Select((o, i) => (o, i, p: o.Transform.Position))
+            .OrderBy(x => x.p.Y).ThenBy(x => x.p.X).ThenBy(x => x.p.Z).ThenBy(x => x.i)
+            .Select(x => x.o);
+        Blocks = [.. ordered];
+    }
+
+    /// <summary>Shows the already built part at once. A stored count beyond the castle's blocks restores them all.</summary>
+    private void ApplyState()
+    {
+        var filled = System.Math.Min(BlocksFilled, Blocks.Count);
+        for (var i = 0; i < filled; i++)
+        {
+            var t = Blocks[i].Transform;
+            t.Position = TargetPosition[i];
+            t.Rotation = Rotations.FromEuler(TargetRotation[i]);
+            t.LocalScale = TargetScale[i];
+            Blocks[i].SetActive(true);
+        }
+    }
+
+    public void StartBuilding(int blockCount)
+    {
+        blockeCollected = blockCount;
+        var room = System.Math.Max(0, Blocks.Count - BlocksFilled);
+        var n = System.Math.Min(blockCount, room);
+        StartBuildingNow(BlocksFilled + n);
+    }
+
+    private void StartBuildingNow(int counter)
+    {
+        var s = BlocksFilled;
+        var runner = PlayerController.instance!;
+        if (s < counter)
+        {
+            var step = BlockPlacementTime / (counter - s);
+            for (var a = 0; a < counter - s; a++)
+            {
+                var i = s + a;
+                BlocksFilled += 1;
+                var block = Blocks[i];
+                block.Transform.Position = Transform.Position + Vector3.UnitY * 5f;
+                block.Transform.Rotation = GameRandom.Shared.Rotation();
+                block.Transform.LocalScale = Vector3.Zero;
+                block.SetActive(true);
+                runner.AddBlockToCollection(-1, false, true);
+                var delay = a * step;
+                block.Transform.TweenPosition(TargetPosition[i], BlockMoveTime).SetEase(Ease.Linear).SetDelay(delay);
+                block.Transform.TweenRotation(TargetRotation[i], BlockMoveTime, shortestWay: true).SetEase(Ease.Linear).SetDelay(delay);
+                block.Transform.TweenScale(TargetScale[i], BlockMoveTime).SetEase(Ease.Linear).SetDelay(delay);
+            }
+        }
+        // Also true for a castle without blocks, and for a stored count beyond the castle's blocks.
+        if (BlocksFilled >= Blocks.Count)
+        {
+            BlocksFilled = 0;
+            castleComplete = true;
+            CurrentCastleIndex += 1;
+        }
+        runner.AddBlockToCollection(0, true, true);
+        SaveState();
+        ScheduleCall(nameof(EndAction), 2f);
+    }
+
+    private void SaveState()
+    {
+        var state = new Dictionary<string, int>
+        {
+            [ProgressKeys.CastleBlocksFilled] = BlocksFilled,
+            [ProgressKeys.CurrentCastleIndex] = CurrentCastleIndex,
+        };
+        KeyValueStore.Save(ProgressKeys.CastleState, state);
+    }
+
+    private void EndAction()
+    {
+        if (ConfettiObject is not null)
+        {
+            ConfettiObject.SetActive(true);
+            if (ConfettiSFX is not null)
+                AudioManager.instance!.PlayAudio(ConfettiSFX, ConfettiObject, 1f, false, 0.1f);
+        }
+
+        int bonus;
+        if (castleComplete)
+        {
+            var entry = CastleEntry(CurrentCastleIndex - 1);
+            bonus = entry < CastleBonus.Length ? CastleBonus[entry] : 0;
+            foreach (var fireworks in FireworksObjects)
+                fireworks.SetActive(true);
+            ScheduleRepeatingCall(nameof(FireworksSound), 0f, 3f);
+            UIManager.instance!.VibrateNow(true);
+        }
+        else
+        {
+            bonus = 0;
+            UIManager.instance!.VibrateNow(false);
+        }
+
+        CamTarget.Transform.TweenRotation(new Vector3(0f, 180f, 0f), 6f, shortestWay: true, local: true)
+            .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
+
+        GameManager.instance!.OnLevelComplete(blockeCollected, bonus);
+    }
+
+    private void FireworksSound()
+    {
+        if (FireworksSFX is not null)
+            AudioManager.instance!.PlayAudio(FireworksSFX, SceneObject, 1f, false, 0.1f);
+    }
+
+    private int CastleEntry(int index)
+    {
+        var count = CastlePaths.Length;
+        if (count == 0)
+            return 0;
+        var entry = index % count;
+        return entry < 0 ? entry + count : entry;
+    }
+
+    private static Dictionary<string, int> DefaultState() => new()
+    {
+        [ProgressKeys.CastleBlocksFilled] = 0,
+        [ProgressKeys.CurrentCastleIndex] = 0,
+    };
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using Corvanth.Analytics;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Injection;
+using Stackfire.Engine.Saving;
+
+/// <summary>
+/// The level flow of one load of the game scene: chooses and creates the level from the stored index,
+/// reports its start, and on completion advances the index and opens the level-complete screen.
+/// </summary>
+public class GameManager : Component
+{
+    public static GameManager? instance;
+
+    /// <summary>Developer switch: clear the whole progress store at creation.</summary>
+    [Authored] internal bool ClearData;
+
+    /// <summary>Zero-based index of the level being played.</summary>
+    public int GameLevelIndex;
+
+    /// <summary>Resource paths of the level templates in play order; repeats once the index passes the end.</summary>
+    [Authored] internal string[] LevelPaths = [];
+
+    [Inject] public AnalyticsManager _analyticsManager = null!;
+
+    protected internal override void OnCreate()
+    {
+        if (instance.IsLive() && instance != this)
+            SceneObject.Destroy();
+        else
+            instance = this;
+
+        if (ClearData)
+            KeyValueStore.Clear();
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        GameLevelIndex = KeyValueStore.Load(ProgressKeys.GameLevelIndex, 0);
+        UIManager.instance!.SetLevelText(GameLevelIndex + 1);
+
+        if (LevelPaths.Length == 0)
+            return;
+        var template = Resources.LoadTemplate(LevelPaths[LevelEntry(GameLevelIndex, LevelPaths.Length)]);
+        if (template is null)
+            return;
+        Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
+
+        SendGameStartEvent(GameLevelIndex + 1);
+    }
+
+    /// <summary>
+    /// The entry of the level list for an index. A negative index (only possible in a hand-edited file)
+    /// wraps into the list instead of selecting nothing.
+    /// </summary>
+    internal static int LevelEntry(int index, int count)
+    {
+        var entry = index % count;
+        return entry < 0 ? entry + count : entry;
+    }
+
+    public void OnLevelComplete(int score, int bonus)
+    {
+        GameLevelIndex += 1;
+        KeyValueStore.Save(ProgressKeys.GameLevelIndex, GameLevelIndex);
+        UIManager.instance!.OnlevelComplete(bonus);
+        SendGameCompletedEvent(score, GameLevelIndex);
+    }
+
+    public void SendGameStartEvent(int level) => _analyticsManager.OnGameStarted(LevelText(level));
+
+    public void SendGameCompletedEvent(int score, int level) => _analyticsManager.OnGameCompleted(score, LevelText(level));
+
+    public void SendGameFailedEvent(int level) => _analyticsManager.OnGameFailed(0f, LevelText(level));
+
+    public void RestartScene() => Runtime.Scenes.LoadScene(1);
+
+    private static string LevelText(int level) => level.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,92 @@
+using Stackfire.Engine.Physics;
+using Stackfire.Engine.Tweening;
+
+/// <summary>Shooting: the firing loop, volleys from the muzzles of the spread level, upgrades and gate changes.</summary>
+public partial class PlayerController
+{
+    private static readonly WaitSeconds s_tenthOfASecond = new(0.1f);
+
+    /// <summary>The firing loop: a burst every 0.2 s of game time while the run is under way.</summary>
+    private IEnumerator ShootProjectiles()
+    {
+        yield return Wait.EndOfFrame;
+        rotationCounter = ScatterAngularLimitXMin;
+        reduceRotation = true;
+        while (IsAlive)
+        {
+            yield return s_tenthOfASecond;
+            for (var i = 0; i <= ProjectileFireRate / 5f; i++)
+                SpawnBullets(i * (1f / ProjectileFireRate));
+            yield return s_tenthOfASecond;
+        }
+    }
+
+    /// <summary>One volley: a projectile at every muzzle of the current spread level, growing in over <paramref name="delay"/> seconds.</summary>
+    private void SpawnBullets(float delay)
+    {
+        if (BulletSpawnSFX is not null)
+            AudioManager.instance!.PlayAudio(BulletSpawnSFX, MovablePlayer, 0.05f, false, 0.1f);
+
+        var muzzles = SpawnPointsFor(SpreadShotLevel);
+        foreach (var muzzle in muzzles)
+        {
+            var euler = muzzle.Transform.EulerAngles;
+            if (ScatterShot)
+                euler.X += rotationCounter;
+            var projectile = Runtime.Pool.Spawn(ProjectileTemplate, muzzle.Transform.Position, Rotations.FromEuler(euler), null);
+            projectile.Transform.LocalScale = Vector3.Zero;
+            projectile.Transform.SetParent(muzzle.Transform, keepWorldPose: true);
+            projectile.GetComponent<Rigidbody>()!.IsKinematic = true;
+            var controller = projectile.GetComponent<ProjectileController>()!;
+            if (delay > 0f)
+                projectile.Transform.TweenScale(Vector3.One, delay).SetEase(Ease.InExpo).OnComplete(controller.LaunchWithRunnerValues);
+            else
+                LaunchProjectile(controller);
+        }
+
+        rotationCounter += reduceRotation ? -1 : 1;
+        if (rotationCounter == ScatterAngularLimitXMax || rotationCounter == ScatterAngularLimitXMin)
+            reduceRotation = !reduceRotation;
+    }
+
+    internal void LaunchProjectile(ProjectileController projectile) =>
+        projectile.InitializeProjectile(ProjectileSpeed, ProjectileRange, ProjectilePower,
+            ScaleProjectiles ? 1f + 0.075f * ProjectilePowerIndex : 1f);
+
+    /// <summary>
+    /// The muzzles of a spread level. A scene with fewer sets than the levels gates can reach fires from
+    /// the nearest lower set that exists rather than failing.
+    /// </summary>
+    private SceneObject[] SpawnPointsFor(int level)
+    {
+        var sets = ProjectileSpawnPointSets;
+        for (var i = System.Math.Min(level, sets.Length - 1); i >= 0; i--)
+        {
+            if (sets[i] is not null)
+                return sets[i].ProjectileSpawnPoints;
+        }
+        return [];
+    }
+
+    public void InitializePlayer(PlayerCustomizationSystem.PlayerProperty[] properties)
+    {
+        foreach (var property in properties)
+        {
+            if (property.Id.Contains("rate", StringComparison.Ordinal))
+                ProjectileFireRate = property.Value[property.Level];
+            if (property.Id.Contains("range", StringComparison.Ordinal))
+                ProjectileRange = property.Value[property.Level];
+            if (property.Id.Contains("power", StringComparison.Ordinal))
+            {
+                ProjectilePowerIndex = property.Level;
+                ProjectilePower = property.Value[property.Level] * ProjectilePowerMultiplier;
+            }
+        }
+    }
+
+    public void UpdateFireRate(float value) => ProjectileFireRate = System.Math.Clamp(ProjectileFireRate + value, 1f, 40f);
+
+    public void UpdateRange(float value) => ProjectileRange = System.Math.Clamp(ProjectileRange + value, 10f, 30f);
+
+    public void UpdateSpread(int value) => SpreadShotLevel = System.Math.Clamp(SpreadShotLevel + value, 0, 4);
+}

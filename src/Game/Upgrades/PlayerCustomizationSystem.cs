@@ -1,0 +1,106 @@
+using Stackfire.Engine.Audio;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Saving;
+
+/// <summary>
+/// The upgrade shop: owns the upgradeable properties, keeps each one's bought level in the progress store,
+/// applies the current values to the runner and answers the upgrade buttons' questions.
+/// </summary>
+public class PlayerCustomizationSystem : Component
+{
+    public static PlayerCustomizationSystem? instance;
+
+    [Authored] internal AudioClip? UpgradeSFX;
+
+    [Authored] internal PlayerProperty[] Properties = [];
+
+    protected internal override void OnCreate()
+    {
+        if (instance.IsLive() && instance != this)
+        {
+            SceneObject.Destroy();
+            return;
+        }
+        instance = this;
+    }
+
+    protected internal override void OnFirstFrame()
+    {
+        foreach (var property in Properties)
+            property.Level = ReadLevel(property);
+        Apply();
+    }
+
+    /// <summary>
+    /// The stored level, held within the property's tables: a level stored before the tables were
+    /// shortened reads as the highest level there is now.
+    /// </summary>
+    private static int ReadLevel(PlayerProperty property)
+    {
+        var level = KeyValueStore.Load(ProgressKeys.PropertyLevel(property.Id), 0);
+        var highest = System.Math.Min(property.Cost.Length, property.Value.Length) - 1;
+        return System.Math.Clamp(level, 0, System.Math.Max(0, highest));
+    }
+
+    public PropertyPurchasableState GetPropertyPurchableState(string id)
+    {
+        foreach (var property in Properties)
+        {
+            if (!string.Equals(property.Id, id, StringComparison.Ordinal))
+                continue;
+            var cost = property.Cost[property.Level];
+            var maxLevel = property.Cost.Length - 1;
+            return new PropertyPurchasableState
+            {
+                cost = cost,
+                level = property.Level,
+                maxLevel = maxLevel,
+                purchable = PlayerController.instance!.PlayerCoinCount >= cost && property.Level < maxLevel,
+            };
+        }
+        return new PropertyPurchasableState();
+    }
+
+    public void UpdatePlayerProperty(string id)
+    {
+        // Buying what cannot be bought (too few coins, or already at the top) changes nothing.
+        if (!GetPropertyPurchableState(id).purchable)
+            return;
+        foreach (var property in Properties)
+        {
+            if (!string.Equals(property.Id, id, StringComparison.Ordinal))
+                continue;
+            PlayerController.instance!.UpdateCoins(-property.Cost[property.Level]);
+            property.Level += 1;
+            KeyValueStore.Save(ProgressKeys.PropertyLevel(property.Id), property.Level);
+            if (UpgradeSFX is not null)
+                AudioManager.instance!.PlayAudio(UpgradeSFX, SceneObject, 1f, false, 0f);
+            Apply();
+            UIManager.instance!.VibrateNow(false);
+        }
+    }
+
+    private void Apply()
+    {
+        PlayerController.instance!.InitializePlayer(Properties);
+        UIManager.instance!.UpdatePropertyUpgradeButtons();
+    }
+
+    /// <summary>One upgradeable property: its id, bought level, value per level and price per level.</summary>
+    public sealed class PlayerProperty
+    {
+        public string Id = "";
+        public int Level;
+        public float[] Value = [];
+        public int[] Cost = [];
+    }
+
+    /// <summary>The answer to "what does the next level cost, and can it be bought now".</summary>
+    public struct PropertyPurchasableState
+    {
+        public int cost;
+        public int level;
+        public int maxLevel;
+        public bool purchable;
+    }
+}
