@@ -134,10 +134,10 @@ public class GateController : Component
         ValueText.Text = Value >= 0 ? "+" + Value.ToString(CultureInfo.InvariantCulture) : Value.ToString(CultureInfo.InvariantCulture);
         (TitleText.Text, PowerIcon.Picture) = ManipulationType switch
         {
-            PropertyToManipulate.rate => ("Fire Rate", FireRateIcon),
-            PropertyToManipulate.range => ("Bullet Distance", BulletDistanceIcon),
-            PropertyToManipulate.spread => ("Spread Shot", SpreadShotIcon),
-            _ => ("Bullet Power", BulletPowerIcon),
+            PropertyToManipulate.rate => ("Fire Rate", FireRateIcon ?? ""),
+            PropertyToManipulate.range => ("Bullet Distance", BulletDistanceIcon ?? ""),
+            PropertyToManipulate.spread => ("Spread Shot", SpreadShotIcon ?? ""),
+            _ => ("Bullet Power", BulletPowerIcon ?? ""),
         };
     }
 }

@@ -51,7 +51,7 @@ public class UIManager : Component
         OverlayImage.SceneObject.SetActive(true);
         OverlayImage.RaycastTarget = true;
         var overlay = OverlayImage;
-        overlay.TweenColor(new Color(0f, 0f, 0f, 0f), 0.5f).SetEase(Ease.Linear).OnComplete(() => overlay.RaycastTarget = false);
+        FadeOverlay(new Color(0f, 0f, 0f, 0f)).OnComplete(() => overlay.RaycastTarget = false);
 
         foreach (var entry in UpgradeButtons)
         {
@@ -155,7 +155,13 @@ public class UIManager : Component
     {
         OverlayImage.Color = new Color(0f, 0f, 0f, 0f);
         OverlayImage.RaycastTarget = true;
-        OverlayImage.TweenColor(new Color(0f, 0f, 0f, 1f), 0.5f).SetEase(Ease.Linear).OnComplete(() => GameManager.instance!.RestartScene());
+        FadeOverlay(new Color(0f, 0f, 0f, 1f)).OnComplete(() => GameManager.instance!.RestartScene());
+    }
+
+    private Tween FadeOverlay(Color target)
+    {
+        var overlay = OverlayImage;
+        return Tween.To(() => overlay.Color, c => overlay.Color = c, target, 0.5f, overlay).SetEase(Ease.Linear);
     }
 
     public void UpdatePlayerProperty(string id) => PlayerCustomizationSystem.instance!.UpdatePlayerProperty(id);

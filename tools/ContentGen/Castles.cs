@@ -1,0 +1,102 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using static Stackfire.ContentGen.Json;
+
+namespace Stackfire.ContentGen;
+
+/// <summary>
+/// Castle templates: a root whose descendants are all blocks. Walls with battlements, corner towers,
+/// a keep, and a gate opening in the front wall, growing from about 40 to about 200 blocks.
+/// </summary>
+internal static class Castles
+{
+    private const float S = 0.5f;
+
+    private sealed record Design(int Number, int Width, int Depth, int WallHeight, int TowerHeight, int KeepSize, int KeepHeight, bool Towers);
+
+    public static readonly int[] Bonuses = [150, 250, 400, 600, 900];
+
+    public static IEnumerable<(string path, JObject json, int blocks)> All()
+    {
+        var designs = new[]
+        {
+            new Design(1, 5, 5, 2, 0, 0, 0, false),
+            new Design(2, 6, 6, 2, 4, 0, 0, true),
+            new Design(3, 7, 7, 2, 4, 2, 4, true),
+            new Design(4, 8, 7, 3, 5, 2, 5, true),
+            new Design(5, 9, 8, 3, 6, 3, 6, true),
+        };
+        foreach (var d in designs)
+        {
+            var cells = Cells(d);
+            var root = new Obj($"Castle{d.Number:00}");
+            var n = 0;
+            foreach (var c in cells.OrderBy(c => c.Y).ThenBy(c => c.X).ThenBy(c => c.Z))
+                root.Child(new Obj($"B{n++}").At(c * S + new Vector3(0, S / 2, 0)).Scaled(S)
+                    .With("MeshRenderer", new JObject { ["Mesh"] = "Cube" }));
+            yield return ($"Castles/Castle{d.Number:00}", new JObject { ["object"] = root.ToJson() }, n);
+        }
+    }
+
+    /// <summary>Integer cells (x, y, z) of the castle, centred on x and z.</summary>
+    private static HashSet<Vector3> Cells(Design d)
+    {
+        var cells = new HashSet<Vector3>();
+        var x0 = -(d.Width - 1) / 2f;
+        var z0 = -(d.Depth - 1) / 2f;
+        void Add(float x, float y, float z) => cells.Add(new Vector3(x, y, z));
+
+        // Curtain walls around the courtyard, with a gate opening in the front (-z) wall.
+        for (var y = 0; y < d.WallHeight; y++)
+        {
+            for (var i = 0; i < d.Width; i++)
+            {
+                var x = x0 + i;
+                var inGate = MathF.Abs(x) < 1f && y < 2;
+                if (!inGate)
+                    Add(x, y, z0);
+                Add(x, y, z0 + d.Depth - 1);
+            }
+            for (var k = 1; k < d.Depth - 1; k++)
+            {
+                Add(x0, y, z0 + k);
+                Add(x0 + d.Width - 1, y, z0 + k);
+            }
+        }
+        // Battlements: every other block on top of the walls.
+        var top = d.WallHeight;
+        for (var i = 0; i < d.Width; i += 2)
+        {
+            Add(x0 + i, top, z0);
+            Add(x0 + i, top, z0 + d.Depth - 1);
+        }
+        for (var k = 2; k < d.Depth - 1; k += 2)
+        {
+            Add(x0, top, z0 + k);
+            Add(x0 + d.Width - 1, top, z0 + k);
+        }
+        // Corner towers: columns taller than the walls, crowned.
+        if (d.Towers)
+        {
+            foreach (var (cx, cz) in new[] { (x0, z0), (x0 + d.Width - 1, z0), (x0, z0 + d.Depth - 1), (x0 + d.Width - 1, z0 + d.Depth - 1) })
+            {
+                for (var y = 0; y < d.TowerHeight; y++)
+                    Add(cx, y, cz);
+                Add(cx, d.TowerHeight, cz);
+            }
+        }
+        // The keep in the courtyard, towards the back.
+        if (d.KeepSize > 0)
+        {
+            var kx0 = -(d.KeepSize - 1) / 2f;
+            var kz0 = z0 + d.Depth - 1 - d.KeepSize - 0f;
+            for (var y = 0; y < d.KeepHeight; y++)
+                for (var i = 0; i < d.KeepSize; i++)
+                    for (var k = 0; k < d.KeepSize; k++)
+                        Add(kx0 + i, y, kz0 + k);
+            Add(kx0, d.KeepHeight, kz0);
+            Add(kx0 + d.KeepSize - 1, d.KeepHeight, kz0 + d.KeepSize - 1);
+        }
+        return cells;
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using static Stackfire.ContentGen.Json;
+
+namespace Stackfire.ContentGen;
+
+/// <summary>The pieces levels are made of: blocks and block sets, gates, jump zones, road.</summary>
+internal static class Parts
+{
+    public const float BlockSize = 0.5f;
+
+    public static readonly uint[] BlockPalette = [0xFF6B6B, 0xFFD93D, 0x4D96FF, 0x9B5DE5, 0xFF9F1C, 0xF15BB5, 0x2EC4B6];
+    public const uint CollectedColor = 0xDDE3EA;
+
+    public static Obj BlockSet(string name, Vector3 position, float yaw, int levelIndex, IEnumerable<Vector3> localBlockCentres, int paletteOffset = 0)
+    {
+        var palette = new JArray();
+        for (var i = 0; i < 3; i++)
+            palette.Add(Hex(BlockPalette[(paletteOffset + levelIndex + i * 2) % BlockPalette.Length]));
+        var set = new Obj(name).At(position).Rot(0, yaw, 0).With("BlockSetController", new JObject
+        {
+            ["BlockColors"] = palette,
+            ["BlockCollectedColor"] = Hex(CollectedColor),
+            ["AnimationTime"] = 0.1,
+            ["BlockMass"] = 1,
+            ["ReduceBlockMassOnHit"] = true,
+            ["MassReduction"] = 0.25,
+            ["MinMass"] = 0.3,
+            ["MaxMassReductionStack"] = 5,
+        });
+        var n = 0;
+        foreach (var c in localBlockCentres)
+            set.Child(Block($"Block{n++}", c));
+        return set;
+    }
+
+    public static Obj Block(string name, Vector3 localCentre) =>
+        new Obj(name) { Layer = "block" }.At(localCentre).Scaled(BlockSize)
+            .With("MeshRenderer", new JObject { ["Mesh"] = "Cube" })
+            .With("BoxCollider")
+            .With("Rigidbody", new JObject { ["Mass"] = 1 })
+            .With("BlockController", new JObject { ["BlockHitSFX"] = Asset("Sounds/BlockHit") });
+
+    /// <summary>Block centres of a w × d × h box resting on the ground, centred on the set's origin.</summary>
+    public static IEnumerable<Vector3> Box(int w, int d, int h)
+    {
+        for (var y = 0; y < h; y++)
+            for (var z = 0; z < d; z++)
+                for (var x = 0; x < w; x++)
+                    yield return new Vector3((x - (w - 1) / 2f) * BlockSize, (y + 0.5f) * BlockSize, (z - (d - 1) / 2f) * BlockSize);
+    }
+
+    /// <summary>A stepped pyramid: each layer one block smaller on every side.</summary>
+    public static IEnumerable<Vector3> Pyramid(int baseSize)
+    {
+        for (var y = 0; y < baseSize; y++)
+        {
+            var s = baseSize - y;
+            foreach (var c in Box(s, s, 1))
+                yield return c + new Vector3(0, y * BlockSize, 0);
+        }
+    }
+
+    /// <summary>A gate pair across the lane: the left gate re-initialises its partner.</summary>
+    public static Obj GatePair(string parentPath, string name, Vector3 position, float yaw)
+    {
+        var pair = new Obj(name).At(position).Rot(0, yaw, 0);
+        var path = parentPath + "/" + name;
+        pair.Child(Post("PostL", -1.65f)).Child(Post("PostM", 0f)).Child(Post("PostR", 1.65f));
+        pair.Child(Gate($"{path}/GateL", "GateL", -0.82f, true, $"{path}/GateR"));
+        pair.Child(Gate($"{path}/GateR", "GateR", 0.82f, false, $"{path}/GateL"));
+        return pair;
+    }
+
+    private static Obj Post(string name, float x) =>
+        new Obj(name).At(x, 1.35f, 0).Scaled(0.14f, 2.7f, 0.14f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0xF4F7FB) });
+
+    private static Obj Gate(string path, string name, float x, bool init, string partnerPath)
+    {
+        var gate = new Obj(name).At(x, 0, 0)
+            .With("BoxCollider", new JObject { ["Size"] = V(1.55f, 3f, 0.4f), ["Center"] = V(0, 1.5f, 0), ["IsTrigger"] = true })
+            .With("GateController", new JObject
+            {
+                ["ValueText"] = Ref($"{path}/Label/Value", "UIText"),
+                ["TitleText"] = Ref($"{path}/Label/Title", "UIText"),
+                ["GateImage"] = Ref($"{path}/Label/Panel", "UIImage"),
+                ["PowerIcon"] = Ref($"{path}/Label/Icon", "UIImage"),
+                ["FireRateIcon"] = "Icons/FireRate",
+                ["BulletPowerIcon"] = "Icons/BulletPower",
+                ["BulletDistanceIcon"] = "Icons/BulletDistance",
+                ["SpreadShotIcon"] = "Icons/SpreadShot",
+                ["PositiveValueColor"] = Hex(0x27C46B, 0xC8),
+                ["NegativeValueColor"] = Hex(0xE8484A, 0xC8),
+                ["UpgradeSFX"] = Asset("Sounds/GateUp"),
+                ["DowngradeSFX"] = Asset("Sounds/GateDown"),
+                ["PairedGate"] = Ref(partnerPath, "GateController"),
+                ["Randomize"] = true,
+                ["Init"] = init,
+                ["ValueRangeRate"] = 5,
+                ["ValueRangeDistance"] = 5,
+                ["ValueRangePower"] = 3,
+                ["ValueRangeSpread"] = 2,
+            });
+        var label = gate.Add(new Obj("Label").At(0, 1.45f, 0)
+            .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 150, ["ReferenceHeight"] = 260, ["WorldScale"] = 0.01 }));
+        label.Child(new Obj("Panel").With("UIRect", Stretch()).With("UIImage", new JObject { ["Picture"] = "Icons/Panel", ["Color"] = Hex(0x27C46B, 0xC8), ["RaycastTarget"] = false }));
+        label.Child(new Obj("Title").With("UIRect", TopBand(10, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 22, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Icon").With("UIRect", new JObject { ["AnchorMin"] = V2(0.5f, 0.5f), ["AnchorMax"] = V2(0.5f, 0.5f), ["Size"] = V2(80, 80), ["Position"] = V2(0, -15) })
+            .With("UIImage", new JObject { ["Picture"] = "Icons/FireRate", ["Color"] = "#FFFFFF", ["RaycastTarget"] = false }));
+        label.Child(new Obj("Value").With("UIRect", new JObject { ["AnchorMin"] = V2(0, 1), ["AnchorMax"] = V2(1, 1), ["Pivot"] = V2(0.5f, 1), ["Size"] = V2(0, 80), ["Position"] = V2(0, -90) })
+            .With("UIText", new JObject { ["Text"] = "+0", ["FontSize"] = 64, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        return gate;
+    }
+
+    public static JObject Stretch() => new() { ["AnchorMin"] = V2(0, 0), ["AnchorMax"] = V2(1, 1), ["Size"] = V2(0, 0) };
+
+    private static JObject TopBand(float top, float height) => new()
+    {
+        ["AnchorMin"] = V2(0, 0), ["AnchorMax"] = V2(1, 0), ["Pivot"] = V2(0.5f, 0), ["Size"] = V2(0, height), ["Position"] = V2(0, top),
+    };
+
+    /// <summary>An invisible zone across the lane that makes the runner jump.</summary>
+    public static Obj JumpZone(string name, Vector3 position, float yaw) =>
+        new Obj(name).At(position).Rot(0, yaw, 0)
+            .With("BoxCollider", new JObject { ["Size"] = V(4.5f, 2f, 0.8f), ["Center"] = V(0, 1f, 0), ["IsTrigger"] = true })
+            .With("SpecialTriggerController", new JObject { ["Type"] = "jump" })
+            .Child(new Obj("Marker").At(0, 0.02f, 0).Scaled(3.6f, 0.04f, 0.8f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x42D3FF), ["CastShadows"] = false }));
+
+    /// <summary>A flat strip of road, drawn only.</summary>
+    public static Obj Road(string name, Vector3 centre, float yaw, float length, float width = 4.2f) =>
+        new Obj(name).At(centre.X, 0.01f, centre.Z).Rot(0, yaw, 0).Scaled(width, 0.02f, length)
+            .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0xF6E7C8), ["CastShadows"] = false });
+}
