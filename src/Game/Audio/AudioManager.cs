@@ -14,7 +14,7 @@ public class AudioManager : Component
 
     internal List<AudioSource> sources = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
         {
@@ -24,7 +24,7 @@ public class AudioManager : Component
         instance = this;
     }
 
-    protected internal override void OnFirstFrame() => sources = [NewSource()];
+    protected override void OnFirstFrame() => sources = [NewSource()];
 
     public void PlayAudio(AudioClip clip, SceneObject source, float volumeOverride, bool loop, float pitchShift)
     {

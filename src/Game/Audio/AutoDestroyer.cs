@@ -8,7 +8,7 @@ public class AutoDestroyer : Component
     /// <summary>Seconds of game time from enabling to removal.</summary>
     [Authored] internal float LifeTime = 3f;
 
-    protected internal override void OnEnable() => ScheduleCall(nameof(OnObjectDestroy), LifeTime);
+    protected override void OnEnable() => ScheduleCall(nameof(OnObjectDestroy), LifeTime);
 
     private void OnObjectDestroy()
     {

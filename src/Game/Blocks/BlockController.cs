@@ -79,7 +79,7 @@ public class BlockController : Component
         return blockRigidbody.Speed;
     }
 
-    protected internal override void OnContactBegin(in Contact contact)
+    protected override void OnContactBegin(in Contact contact)
     {
         var other = contact.Other;
         var otherObject = contact.OtherObject;
@@ -241,7 +241,7 @@ public class BlockController : Component
         SceneObject.Destroy();
     }
 
-    protected internal override void OnContactEnd(in Contact contact)
+    protected override void OnContactEnd(in Contact contact)
     {
         var other = contact.OtherObject.GetComponent<BlockController>();
         if (other is not null)

@@ -14,7 +14,7 @@ public class BlockSetController : Component
     [Authored] internal bool ReduceBlockMassOnHit;
     [Authored] internal int MaxMassReductionStack = 5;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         Blocks = [.. SceneObject.GetComponentsInChildren<BlockController>()];
         foreach (var block in Blocks)

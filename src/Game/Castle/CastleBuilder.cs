@@ -33,7 +33,7 @@ public class CastleBuilder : Component
     internal int blockeCollected;
     internal bool castleComplete;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
         {
@@ -43,7 +43,7 @@ public class CastleBuilder : Component
         instance = this;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         castleComplete = false;
         blockeCollected = 0;

@@ -43,7 +43,7 @@ public class GateController : Component
     /// <summary>The gate's trigger volume: the first collider on its own object.</summary>
     internal Collider? detector;
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         detector = SceneObject.GetComponent<Collider>();
         if (Randomize)
@@ -88,7 +88,7 @@ public class GateController : Component
             detector.Enabled = false;
     }
 
-    protected internal override void OnTriggerEntry(Collider other)
+    protected override void OnTriggerEntry(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player"))
             return;

@@ -12,7 +12,7 @@ public class SpecialTriggerController : Component
 
     [Authored] internal TriggerType Type = TriggerType.jump;
 
-    protected internal override void OnTriggerEntry(Collider other)
+    protected override void OnTriggerEntry(Collider other)
     {
         if (!other.SceneObject.CompareTag("Player"))
             return;

@@ -23,7 +23,7 @@ public class GameManager : Component
 
     [Inject] public AnalyticsManager _analyticsManager = null!;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
             SceneObject.Destroy();
@@ -34,7 +34,7 @@ public class GameManager : Component
             KeyValueStore.Clear();
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         GameLevelIndex = KeyValueStore.Load(ProgressKeys.GameLevelIndex, 0);
         UIManager.instance!.SetLevelText(GameLevelIndex + 1);

@@ -10,6 +10,6 @@ public class LevelManager : Component
 
     [Authored] internal WaypointPath? pathContainer;
 
-    protected internal override void OnFirstFrame() =>
+    protected override void OnFirstFrame() =>
         PlayerController.instance!.SetLevelData(pathContainer!, CastleBuilder.instance!.CamTarget, LevelReward, LevelSpeed);
 }

@@ -87,7 +87,7 @@ public partial class PlayerController : Component
     private Action<Finger>? _handleInput;
     private Action? _onGameEnd;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
         {
@@ -97,19 +97,19 @@ public partial class PlayerController : Component
         instance = this;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _handleInput ??= HandleInput;
         Runtime.TouchInput.FingerUpdate += _handleInput;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_handleInput is not null)
             Runtime.TouchInput.FingerUpdate -= _handleInput;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         GameOver = false;
         PlayerContainerMover = SceneObject.GetComponent<PathMover>()!;
@@ -120,7 +120,7 @@ public partial class PlayerController : Component
         CastleCam.Priority = 0;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!IsAlive || !RotateHands)
             return;

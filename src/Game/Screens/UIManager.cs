@@ -34,7 +34,7 @@ public class UIManager : Component
     public bool soundOn;
     public bool vibrationOn;
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
         {
@@ -44,7 +44,7 @@ public class UIManager : Component
         instance = this;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         // The device vibration interface needs no preparation on the platforms we run on.
         OverlayImage.Color = new Color(0f, 0f, 0f, 1f);

@@ -50,7 +50,7 @@ public class ProjectileController : Component
 
     private void DestroyProjectile() => Runtime.Pool.Despawn(SceneObject);
 
-    protected internal override void OnContactBegin(in Contact contact)
+    protected override void OnContactBegin(in Contact contact)
     {
         if (contact.Other.SceneObject.CompareTag("Ground") && contact.Other.SceneObject.Name.Contains("Ground", StringComparison.Ordinal))
             OnBlockHit();

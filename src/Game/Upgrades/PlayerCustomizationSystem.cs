@@ -14,7 +14,7 @@ public class PlayerCustomizationSystem : Component
 
     [Authored] internal PlayerProperty[] Properties = [];
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
         {
@@ -24,7 +24,7 @@ public class PlayerCustomizationSystem : Component
         instance = this;
     }
 
-    protected internal override void OnFirstFrame()
+    protected override void OnFirstFrame()
     {
         foreach (var property in Properties)
             property.Level = ReadLevel(property);
