@@ -163,7 +163,7 @@ public partial class PlayerController : Component
         UIManager.instance!.VibrateNow(false);
         IsAlive = true;
         _onGameEnd ??= OnGameEnd;
-        PlayerContainerMover.PathEnded += _onGameEnd;
+        PlayerContainerMover.EndReached += _onGameEnd;
         PlayerContainerMover.StartMoving();
         StartRoutine(ShootProjectiles());
         UIManager.instance.StartGame();
@@ -179,7 +179,7 @@ public partial class PlayerController : Component
         CastleCam.Priority = 1;
         CastleBuilder.instance!.StartBuilding(BlocksCollected);
         if (_onGameEnd is not null)
-            PlayerContainerMover.PathEnded -= _onGameEnd;
+            PlayerContainerMover.EndReached -= _onGameEnd;
     }
 
     public void JumpNow()

@@ -1,0 +1,33 @@
+using Newtonsoft.Json.Linq;
+using static Stackfire.ContentGen.Json;
+
+namespace Stackfire.ContentGen;
+
+/// <summary>The projectile and its hit effect, both taken from the object pool.</summary>
+internal static class Effects
+{
+    public static JObject Projectile() => new()
+    {
+        ["object"] = new Obj("Projectile") { Tag = "Projectile", Layer = "Projectile" }.Scaled(0.24f)
+            .With("Rigidbody", new JObject { ["Mass"] = 0.25, ["UseGravity"] = false })
+            .With("SphereCollider", new JObject { ["Radius"] = 0.5 })
+            .With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFE066), ["CastShadows"] = false })
+            .With("ProjectileController", new JObject
+            {
+                ["DestroyVFX"] = Template("Effects/ProjectileHit"),
+                ["BulletHitSFX"] = Asset("Sounds/ProjectileHit"),
+            }).ToJson(),
+    };
+
+    public static JObject ProjectileHit() => new()
+    {
+        ["object"] = new Obj("ProjectileHit")
+            .With("ParticleEmitter", new JObject
+            {
+                ["Burst"] = 10, ["Lifetime"] = 0.35, ["Speed"] = 3.5, ["SpeedVariation"] = 1.5, ["Spread"] = 180,
+                ["Colors"] = new JArray(Hex(0xFFF3B0), Hex(0xFFB703), Hex(0xFFFFFF)),
+                ["StartSize"] = 0.12, ["EndSize"] = 0, ["Gravity"] = 4, ["PlayOnEnable"] = true, ["MaxParticles"] = 20,
+            })
+            .With("AutoDestroyer", new JObject { ["DisableOnly"] = true, ["LifeTime"] = 0.6 }).ToJson(),
+    };
+}

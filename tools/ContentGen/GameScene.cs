@@ -1,0 +1,325 @@
+using System.Numerics;
+using Newtonsoft.Json.Linq;
+using static Stackfire.ContentGen.Json;
+
+namespace Stackfire.ContentGen;
+
+/// <summary>
+/// The game scene: level flow, runner with its muzzles and cameras, castle builder, sound, upgrades,
+/// ground, and the screens. Laid out for a 1080×1920 portrait canvas.
+/// </summary>
+internal static class GameScene
+{
+    private const uint Ink = 0x1F2A44;
+    private const uint Accent = 0xFFB703;
+    private const uint ButtonBlue = 0x3A86FF;
+    private const uint ButtonGreen = 0x2DC653;
+
+    public static JObject Build(IReadOnlyList<string> levelPaths, IReadOnlyList<string> castlePaths, IReadOnlyList<int> bonuses)
+    {
+        var objects = new JArray
+        {
+            new Obj("GameManager").With("GameManager", new JObject { ["ClearData"] = false, ["LevelPaths"] = new JArray(levelPaths) }).ToJson(),
+            Ground().ToJson(),
+            Runner().ToJson(),
+            Cameras().ToJson(),
+            new Obj("EndPos").At(0, 0, -6.5f).ToJson(),
+            Castle(castlePaths, bonuses).ToJson(),
+            Upgrades().ToJson(),
+            Ui().ToJson(),
+        };
+        return new JObject { ["name"] = "Game", ["objects"] = objects };
+    }
+
+    private static Obj Ground() =>
+        new Obj("Ground") { Tag = "Ground" }.At(0, -0.5f, 0).Scaled(600, 1, 600)
+            .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x9ADE7B), ["CastShadows"] = false })
+            .With("BoxCollider");
+
+    private static Obj Runner()
+    {
+        var runner = new Obj("Runner")
+            .With("PathMover", new JObject { ["Speed"] = 4, ["OrientAlongPath"] = true })
+            .With("PlayerController", new JObject
+            {
+                ["PickBlocks"] = false,
+                ["PlayerCam"] = Ref("Cameras/PlayerCam", "VirtualCamera"),
+                ["CastleCam"] = Ref("Cameras/CastleCam", "VirtualCamera"),
+                ["BulletSpawnSFX"] = Asset("Sounds/Shot"),
+                ["JumpSFX"] = Asset("Sounds/Jump"),
+                ["PlayerCoinCount"] = 0,
+                ["ScatterShot"] = true,
+                ["ScatterAngularLimitXMin"] = 2,
+                ["ScatterAngularLimitXMax"] = -2,
+                ["MovablePlayer"] = Ref("Runner/MovablePlayer"),
+                ["EndPos"] = Ref("EndPos"),
+                ["ProjectileSpawnPointSets"] = SpawnSets(),
+                ["JumpTime"] = 1.2,
+                ["JumpHeight"] = 2.2,
+                ["MovementRange"] = 1.5,
+                ["InputSensitivity"] = 2.2,
+                ["ProjectileTemplate"] = Template("Projectiles/Projectile"),
+                ["RotateHands"] = true,
+                ["ScaleProjectiles"] = true,
+                ["RotationSpeed"] = 8,
+                ["RotationLimit"] = 14,
+                ["RotationSensitivity"] = 1.5,
+            });
+        var movable = runner.Add(new Obj("MovablePlayer") { Tag = "Player", Layer = "Player" }
+            .With("BoxCollider", new JObject { ["Size"] = V(0.7f, 1.8f, 0.7f), ["Center"] = V(0, 0.9f, 0) })
+            .With("Rigidbody", new JObject { ["IsKinematic"] = true, ["UseGravity"] = false, ["Mass"] = 5 }));
+        movable.Child(new Obj("Legs").At(0, 0.35f, 0).Scaled(0.42f, 0.35f, 0.34f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x23395B) }));
+        movable.Child(new Obj("Body").At(0, 0.95f, 0).Scaled(0.6f, 0.55f, 0.45f).With("MeshRenderer", new JObject { ["Mesh"] = "Capsule", ["Color"] = Hex(0x3A86FF) }));
+        movable.Child(new Obj("Head").At(0, 1.55f, 0).Scaled(0.42f).With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFD6A5) }));
+        movable.Child(new Obj("Cap").At(0, 1.72f, 0.02f).Scaled(0.44f, 0.12f, 0.46f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0xFF006E) }));
+        movable.Child(new Obj("Blaster").At(0.28f, 1.05f, 0.35f).Scaled(0.16f, 0.16f, 0.62f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x2B2D42) }));
+        var muzzles = movable.Add(new Obj("Muzzles").At(0, 1.05f, 0.7f));
+        for (var set = 0; set < 5; set++)
+        {
+            var s = muzzles.Add(new Obj($"Set{set}"));
+            var n = set + 1;
+            for (var i = 0; i < n; i++)
+            {
+                var offset = i - (n - 1) / 2f;
+                s.Child(new Obj($"M{i}").At(offset * 0.32f, 0, 0).Rot(0, offset * 5f, 0));
+            }
+        }
+        runner.Child(new Obj("AudioManager").At(0, 1, 0).With("AudioManager", new JObject { ["AudioRange"] = 30 }));
+        return runner;
+    }
+
+    private static JArray SpawnSets()
+    {
+        var sets = new JArray();
+        for (var set = 0; set < 5; set++)
+        {
+            var points = new JArray();
+            for (var i = 0; i <= set; i++)
+                points.Add(Ref($"Runner/MovablePlayer/Muzzles/Set{set}/M{i}"));
+            sets.Add(new JObject { ["ProjectileSpawnPoints"] = points });
+        }
+        return sets;
+    }
+
+    private static Obj Cameras()
+    {
+        var cameras = new Obj("Cameras");
+        cameras.Child(new Obj("PlayerCam").With("VirtualCamera", new JObject
+        {
+            ["Priority"] = 1,
+            ["Follow"] = Ref("Runner"),
+            ["LookAt"] = Ref("Runner"),
+            ["FollowOffset"] = V(0, 6.2f, -7.2f),
+            ["LookAtOffset"] = V(0, 0.5f, 5f),
+            ["FieldOfView"] = 58,
+        }));
+        cameras.Child(new Obj("CastleCam").With("VirtualCamera", new JObject
+        {
+            ["Priority"] = 0,
+            ["FollowOffset"] = V(0, 6.5f, -11f),
+            ["FieldOfView"] = 55,
+        }));
+        return cameras;
+    }
+
+    private static Obj Castle(IReadOnlyList<string> castlePaths, IReadOnlyList<int> bonuses)
+    {
+        var palette = new JArray(new[] { 0xE9ECEF, 0xCED4DA, 0xF1E3C8, 0xD8C3A5, 0xBFD7EA }.Select(c => Hex((uint)c)));
+        var castle = new Obj("CastleBuilder")
+            .With("CastleBuilder", new JObject
+            {
+                ["CamTarget"] = Ref("CastleBuilder/CamTarget"),
+                ["BlockMoveTime"] = 0.5,
+                ["BlockPlacementTime"] = 1,
+                ["ConfettiObject"] = Ref("CastleBuilder/Confetti"),
+                ["ConfettiSFX"] = Asset("Sounds/Confetti"),
+                ["FireworksSFX"] = Asset("Sounds/Fireworks"),
+                ["CastleRoot"] = Ref("CastleBuilder/CastleRoot"),
+                ["FireworksObjects"] = new JArray(Ref("CastleBuilder/Fireworks/F0"), Ref("CastleBuilder/Fireworks/F1"), Ref("CastleBuilder/Fireworks/F2")),
+                ["BlockColors"] = palette,
+                ["CastlePaths"] = new JArray(castlePaths),
+                ["CastleBonus"] = new JArray(bonuses),
+            });
+        castle.Child(new Obj("CamTarget").At(0, 1.2f, 0));
+        castle.Child(new Obj("CastleRoot"));
+        castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(7f, 0.04f, 7f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xE7D8B8), ["CastShadows"] = false }));
+        castle.Child(new Obj("Confetti") { Active = false }.At(0, 3.5f, -2.5f).With("ParticleEmitter", new JObject
+        {
+            ["Burst"] = 160, ["Lifetime"] = 2.2, ["Speed"] = 7, ["SpeedVariation"] = 3, ["Spread"] = 70, ["Direction"] = V(0, 1, 0),
+            ["Colors"] = new JArray(Hex(0xFF006E), Hex(0xFFBE0B), Hex(0x3A86FF), Hex(0x8338EC), Hex(0x06D6A0)),
+            ["StartSize"] = 0.14, ["EndSize"] = 0.08, ["Gravity"] = 6, ["PlayOnEnable"] = true, ["MaxParticles"] = 400,
+        }));
+        var fireworks = castle.Add(new Obj("Fireworks"));
+        Vector3[] at = [new(-4, 7, 2), new(4, 8, 2), new(0, 9.5f, 4)];
+        uint[][] colours = [[0xFF006E, 0xFFBE0B], [0x3A86FF, 0x06D6A0], [0x8338EC, 0xFFFFFF]];
+        for (var i = 0; i < 3; i++)
+        {
+            fireworks.Child(new Obj($"F{i}") { Active = false }.At(at[i]).With("ParticleEmitter", new JObject
+            {
+                ["Burst"] = 90, ["Rate"] = 0, ["Duration"] = 3, ["Lifetime"] = 1.4, ["Speed"] = 6, ["SpeedVariation"] = 1.5, ["Spread"] = 180,
+                ["Colors"] = new JArray(colours[i].Select(Hex)), ["StartSize"] = 0.18, ["EndSize"] = 0.02, ["Gravity"] = 2.5,
+                ["PlayOnEnable"] = true, ["MaxParticles"] = 300,
+            }));
+        }
+        return castle;
+    }
+
+    private static Obj Upgrades() =>
+        new Obj("Upgrades").With("PlayerCustomizationSystem", new JObject
+        {
+            ["UpgradeSFX"] = Asset("Sounds/Upgrade"),
+            ["Properties"] = new JArray(
+                Property("fire_rate", [2, 3, 4, 5, 6.5f, 8, 10, 12.5f, 15, 18], [150, 240, 360, 520, 720, 960, 1250, 1600, 2000, 0]),
+                Property("range", [10, 12, 14, 16, 18, 20, 22, 25], [120, 200, 320, 480, 680, 920, 1200, 0]),
+                Property("power", [1, 1.3f, 1.6f, 2, 2.4f, 2.8f, 3.3f, 4], [180, 300, 450, 650, 900, 1200, 1550, 0])),
+        });
+
+    private static JObject Property(string id, float[] values, int[] costs) => new()
+    {
+        ["Id"] = id,
+        ["Value"] = new JArray(values.Select(v => (double)v)),
+        ["Cost"] = new JArray(costs),
+    };
+
+    private static JObject Rect(float ax, float ay, float px, float py, float w, float h, float x, float y) => new()
+    {
+        ["AnchorMin"] = V2(ax, ay), ["AnchorMax"] = V2(ax, ay), ["Pivot"] = V2(px, py), ["Size"] = V2(w, h), ["Position"] = V2(x, y),
+    };
+
+    private static JObject Text(string text, float size, uint color = 0xFFFFFF, bool bold = true, string align = "Center") => new()
+    {
+        ["Text"] = text, ["FontSize"] = size, ["Color"] = Hex(color), ["Bold"] = bold, ["Alignment"] = align,
+    };
+
+    private static JObject Image(string picture, uint color, byte alpha = 0xFF, bool target = false) => new()
+    {
+        ["Picture"] = picture, ["Color"] = Hex(color, alpha), ["RaycastTarget"] = target,
+    };
+
+    private static JObject Click(string method, JToken? argument = null)
+    {
+        var b = new JObject { ["target"] = "UI", ["component"] = "UIManager", ["method"] = method };
+        if (argument is not null)
+            b["argument"] = argument;
+        return new JObject { ["Bindings"] = new JArray(b) };
+    }
+
+    private static Obj Ui()
+    {
+        var ui = new Obj("UI").With("UICanvas").With("UIRect", Parts.Stretch());
+        var hud = ui.Add(new Obj("HUD").With("UIRect", Parts.Stretch()));
+
+        var level = hud.Add(new Obj("LevelBadge").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 360, 104, 0, 54)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        level.Child(new Obj("LevelText").With("UIRect", Parts.Stretch()).With("UIText", Text("Level 1", 56)));
+
+        var blocks = hud.Add(new Obj("BlockCounter").With("UIRect", Rect(0, 0, 0, 0, 250, 96, 36, 58)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        blocks.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Block", 0xFFD93D)));
+        blocks.Child(new Obj("BlockCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 150, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
+
+        var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 270, 96, -36, 58)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        coins.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
+        coins.Child(new Obj("CoinCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 170, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
+
+        var settingsButton = hud.Add(new Obj("SettingsButton").With("UIRect", Rect(1, 0, 1, 0, 110, 110, -36, 176))
+            .With("UIImage", Image("Icons/Panel", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true)));
+        settingsButton.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 72, 72, 0, 0)).With("UIImage", Image("Icons/Settings", 0xFFFFFF)));
+
+        // Start screen: hint, pointing hand, upgrade shop.
+        var start = ui.Add(new Obj("GameStartUI").With("UIRect", Parts.Stretch()));
+        start.Child(new Obj("Hint").With("UIRect", Rect(0.5f, 0, 0.5f, 0.5f, 900, 100, 0, 1040)).With("UIText", Text("DRAG TO STEER", 60, 0xFFFFFF)));
+        var handArea = start.Add(new Obj("HandArea").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 10, 10, 0, 1170)));
+        handArea.Child(new Obj("HandStart").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, -190, 0)));
+        handArea.Child(new Obj("HandEnd").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, 190, 0)));
+        handArea.Child(new Obj("Hand").With("UIRect", Rect(0.5f, 0.5f, 0.3f, 0.1f, 170, 170, -190, 0)).With("UIImage", Image("Icons/Hand", 0xFFFFFF)));
+
+        var shop = start.Add(new Obj("Shop").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 1040, 380, 0, -60)));
+        (string id, string label, string icon, uint color)[] buttons =
+        [
+            ("fire_rate", "FIRE RATE", "Icons/FireRate", 0xFF6B6B),
+            ("range", "RANGE", "Icons/BulletDistance", 0x4D96FF),
+            ("power", "POWER", "Icons/BulletPower", 0x9B5DE5),
+        ];
+        var entries = new JArray();
+        for (var i = 0; i < buttons.Length; i++)
+        {
+            var (id, label, icon, color) = buttons[i];
+            var name = $"Upgrade{i}";
+            var path = $"UI/GameStartUI/Shop/{name}";
+            var b = shop.Add(new Obj(name).With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 320, 370, (i - 1) * 350, 0))
+                .With("UIImage", Image("Icons/Panel", color, 0xFF, target: true)).With("UIButton"));
+            b.Child(new Obj("Name").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 60, 0, 18)).With("UIText", Text(label, 40)));
+            b.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 120, 120, 0, 86)).With("UIImage", Image(icon, 0xFFFFFF)));
+            b.Child(new Obj("Level").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 50, 0, 212)).With("UIText", Text("Level 1", 36, 0xFFFFFF, bold: false)));
+            var price = b.Add(new Obj("Price").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 280, 76, 0, -16)).With("UIImage", Image("Icons/Panel", Ink, 0x99)));
+            price.Child(new Obj("Coin").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 56, 56, 18, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
+            price.Child(new Obj("Cost").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 190, 70, 82, 0)).With("UIText", Text("0", 44, align: "Left")));
+            entries.Add(new JObject
+            {
+                ["UpgradButton"] = Ref(path, "UIButton"),
+                ["PlayerPropertyId"] = id,
+                ["PropertyName"] = label,
+                ["CoinImage"] = Ref($"{path}/Price/Coin"),
+                ["CostText"] = Ref($"{path}/Price/Cost", "UIText"),
+                ["Leveltext"] = Ref($"{path}/Level", "UIText"),
+                ["NameText"] = Ref($"{path}/Name", "UIText"),
+            });
+        }
+
+        // Level complete.
+        var complete = ui.Add(new Obj("LevelCompleteUI") { Active = false }.With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0x66, target: true)));
+        var card = complete.Add(new Obj("Card").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 760, 0, 80)).With("UIImage", Image("Icons/Panel", 0xFFFFFF, 0xF2)));
+        card.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 800, 120, 0, 60)).With("UIText", Text("LEVEL COMPLETE!", 76, Ink)));
+        card.Child(new Obj("Coin").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 150, 150, -150, 250)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
+        card.Child(new Obj("Earned").With("UIRect", Rect(0.5f, 0, 0, 0, 400, 150, -50, 250)).With("UIText", Text("+0", 96, Accent, align: "Left")));
+        var cont = card.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 560, 150, 0, -70))
+            .With("UIImage", Image("Icons/Panel", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel")));
+        cont.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("CONTINUE", 64)));
+
+        // Settings.
+        var settings = ui.Add(new Obj("SettingsUI") { Active = false }.With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0x88, target: true)));
+        var panel = settings.Add(new Obj("Panel").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 980, 0, 0)).With("UIImage", Image("Icons/Panel", 0xFFFFFF, 0xF5)));
+        panel.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 700, 110, 0, 50)).With("UIText", Text("SETTINGS", 72, Ink)));
+        var close = panel.Add(new Obj("CloseButton").With("UIRect", Rect(1, 0, 0.5f, 0.5f, 110, 110, -20, 20))
+            .With("UIImage", Image("Icons/Panel", 0xE8484A, 0xFF, target: true)).With("UIButton", Click("SetSettingsUI", false)));
+        close.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 60, 60, 0, 0)).With("UIImage", Image("Icons/Close", 0xFFFFFF)));
+        var sound = panel.Add(new Obj("SoundSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, -180, 210))
+            .With("UIImage", Image("Icons/Panel", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", false)));
+        sound.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Sound", 0xFFFFFF)));
+        sound.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("SOUND", 40)));
+        var vibration = panel.Add(new Obj("VibrationSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, 180, 210))
+            .With("UIImage", Image("Icons/Panel", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", true)));
+        vibration.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Vibration", 0xFFFFFF)));
+        vibration.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("VIBRATION", 40)));
+        var privacy = panel.Add(new Obj("PrivacyLink").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 620, 110, 0, -210))
+            .With("UIImage", Image("Icons/Panel", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", false)));
+        privacy.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("PRIVACY POLICY", 44)));
+        var terms = panel.Add(new Obj("TermsLink").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 620, 110, 0, -70))
+            .With("UIImage", Image("Icons/Panel", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", true)));
+        terms.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("TERMS OF USE", 44)));
+
+        ui.Child(new Obj("Overlay").With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0xFF, target: true)));
+
+        ui.With("UIManager", new JObject
+        {
+            ["BlockCountText"] = Ref("UI/HUD/BlockCounter/BlockCountText", "UIText"),
+            ["CoinCountText"] = Ref("UI/HUD/CoinCounter/CoinCountText", "UIText"),
+            ["LevelCompleteCoinText"] = Ref("UI/LevelCompleteUI/Card/Earned", "UIText"),
+            ["LevelText"] = Ref("UI/HUD/LevelBadge/LevelText", "UIText"),
+            ["GameStartUI"] = Ref("UI/GameStartUI"),
+            ["LevelCompleteUI"] = Ref("UI/LevelCompleteUI"),
+            ["SettingsUI"] = Ref("UI/SettingsUI"),
+            ["HandImage"] = Ref("UI/GameStartUI/HandArea/Hand"),
+            ["StartPos"] = Ref("UI/GameStartUI/HandArea/HandStart"),
+            ["EndPos"] = Ref("UI/GameStartUI/HandArea/HandEnd"),
+            ["OverlayImage"] = Ref("UI/Overlay", "UIImage"),
+            ["SoundImage"] = Ref("UI/SettingsUI/Panel/SoundSwitch", "UIImage"),
+            ["VibrationImage"] = Ref("UI/SettingsUI/Panel/VibrationSwitch", "UIImage"),
+            ["OnColor"] = Hex(0x2DC653),
+            ["OffColor"] = Hex(0x9AA5B1),
+            ["UpgradeButtons"] = entries,
+            ["PrivacyLink"] = "https://stackfire.example/privacy",
+            ["TermsLink"] = "https://stackfire.example/terms",
+        });
+        return ui;
+    }
+}
