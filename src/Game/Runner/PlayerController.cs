@@ -100,13 +100,13 @@ public partial class PlayerController : Component
     protected override void OnEnable()
     {
         _handleInput ??= HandleInput;
-        Runtime.TouchInput.FingerUpdate += _handleInput;
+        Runtime.Touch.FingerUpdate += _handleInput;
     }
 
     protected override void OnDisable()
     {
         if (_handleInput is not null)
-            Runtime.TouchInput.FingerUpdate -= _handleInput;
+            Runtime.Touch.FingerUpdate -= _handleInput;
     }
 
     protected override void OnFirstFrame()
@@ -124,7 +124,7 @@ public partial class PlayerController : Component
     {
         if (!IsAlive || !RotateHands)
             return;
-        if (Runtime.TouchInput.TouchCount == 0)
+        if (Runtime.Touch.TouchCount == 0)
             targetRotation = 0f;
         var t = System.Math.Clamp(RotationSpeed * Runtime.Time.DeltaTime, 0f, 1f);
         var target = Rotations.FromEuler(0f, 0f, targetRotation);

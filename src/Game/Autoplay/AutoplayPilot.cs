@@ -1,0 +1,211 @@
+using Stackfire.Engine.Input;
+using Stackfire.Engine.UI;
+
+/// <summary>
+/// A synthetic finger that plays the game (the command line's --autoplay): it buys the cheapest
+/// affordable upgrade on the start screen, starts the run with a touch outside the UI, steers toward the
+/// better gate of each pair ahead and otherwise toward the nearest block stack, and presses continue on
+/// the level-complete screen. It is an input source like the mouse; the game's components do not know it.
+/// </summary>
+public sealed class AutoplayPilot : ITouchSource
+{
+    private const int FingerId = 7001;
+    private const float MaxStepPixels = 60f;
+    private const float LookAhead = 22f;
+
+    private readonly Runtime _runtime;
+    private readonly bool _buyUpgrades;
+    private Vector2? _finger;
+    private Vector2? _tap;
+    private int _cooldownFrames;
+    private UIManager? _seenCompleteOn;
+
+    public AutoplayPilot(Runtime runtime, bool buyUpgrades = true)
+    {
+        _runtime = runtime;
+        _buyUpgrades = buyUpgrades;
+    }
+
+    /// <summary>Level-complete screens seen so far.</summary>
+    public int LevelsCompleted { get; private set; }
+
+    /// <summary>Upgrade buttons pressed so far.</summary>
+    public int UpgradesBought { get; private set; }
+
+    public void ReadTouches(List<TouchPoint> touches)
+    {
+        if (_tap is { } tap)
+        {
+            // A tap is one frame down; the finger lifts in the next frame, which clicks the button.
+            touches.Add(new TouchPoint(FingerId + 1, tap));
+            _tap = null;
+            _cooldownFrames = 12;
+            return;
+        }
+        if (_cooldownFrames > 0)
+        {
+            _cooldownFrames--;
+            return;
+        }
+
+        var ui = UIManager.instance;
+        var runner = PlayerController.instance;
+        if (!ui.IsLive() || !runner.IsLive() || ui.OverlayImage.RaycastTarget)
+        {
+            _finger = null;
+            return;
+        }
+
+        if (ui.LevelCompleteUI.ActiveInHierarchy)
+        {
+            _finger = null;
+            if (_seenCompleteOn != ui)
+            {
+                _seenCompleteOn = ui;
+                LevelsCompleted++;
+            }
+            var button = ui.LevelCompleteUI.GetComponentInChildren<UIButton>();
+            if (button is not null)
+                TapOn(button);
+            return;
+        }
+
+        if (runner.GameOver)
+        {
+            _finger = null;
+            return;
+        }
+
+        if (!runner.IsAlive)
+        {
+            if (_buyUpgrades && CheapestAffordableUpgrade(ui) is { } upgrade)
+            {
+                UpgradesBought++;
+                TapOn(upgrade);
+                return;
+            }
+            var start = FreeSpot();
+            touches.Add(new TouchPoint(FingerId, start));
+            _finger = start;
+            return;
+        }
+
+        Steer(runner, touches);
+    }
+
+    private void Steer(PlayerController runner, List<TouchPoint> touches)
+    {
+        var screen = _runtime.UI.ScreenSize;
+        var position = _finger ?? FreeSpot();
+        if (position.X < screen.X * 0.1f || position.X > screen.X * 0.9f)
+        {
+            // Lift and put the finger down again near the middle; the first report of a touch does not steer.
+            _finger = null;
+            return;
+        }
+
+        var target = TargetLaneOffset(runner);
+        var current = runner.MovablePlayer.Transform.LocalPosition.X;
+        var perPixel = runner.InputSensitivity * 0.001f * ScaledPerPixel();
+        var step = perPixel > 0f ? System.Math.Clamp((target - current) / perPixel, -MaxStepPixels, MaxStepPixels) : 0f;
+        position += new Vector2(step, 0f);
+        touches.Add(new TouchPoint(FingerId, position));
+        _finger = position;
+    }
+
+    private float ScaledPerPixel()
+    {
+        var touch = _runtime.Touch;
+        return touch.ScreenDpi > 0f ? touch.ReferenceDpi / touch.ScreenDpi : 1f;
+    }
+
+    /// <summary>Where the runner should be in its lane: the better gate ahead, else the nearest stack ahead, else the middle.</summary>
+    private float TargetLaneOffset(PlayerController runner)
+    {
+        var origin = runner.Transform.Position;
+        var forward = runner.Transform.Forward;
+        var right = runner.Transform.Right;
+        var range = runner.MovementRange * 0.9f;
+
+        GateController? best = null;
+        var bestDistance = float.MaxValue;
+        var bestScore = float.MinValue;
+        foreach (var gate in _runtime.Scenes.FindAll<GateController>())
+        {
+            if (gate.detector is null || !gate.detector.Enabled)
+                continue;
+            var along = Vector3.Dot(gate.Transform.Position - origin, forward);
+            if (along < 0.5f || along > LookAhead)
+                continue;
+            var score = Score(gate);
+            // The nearest pair first; within it, the better value.
+            if (along < bestDistance - 1.5f || (MathF.Abs(along - bestDistance) <= 1.5f && score > bestScore))
+            {
+                best = gate;
+                bestDistance = along;
+                bestScore = score;
+            }
+        }
+        if (best is not null)
+            return System.Math.Clamp(Vector3.Dot(best.Transform.Position - origin, right), -range, range);
+
+        var nearest = float.MaxValue;
+        var lateral = 0f;
+        foreach (var set in _runtime.Scenes.FindAll<BlockSetController>())
+        {
+            var along = Vector3.Dot(set.Transform.Position - origin, forward);
+            if (along < 1f || along > LookAhead || along >= nearest)
+                continue;
+            nearest = along;
+            lateral = Vector3.Dot(set.Transform.Position - origin, right);
+        }
+        return System.Math.Clamp(lateral, -range, range);
+    }
+
+    /// <summary>How much a gate helps: spread counts most, then fire rate, then range; power changes nothing.</summary>
+    private static float Score(GateController gate) => gate.ManipulationType switch
+    {
+        GateController.PropertyToManipulate.spread => gate.Value * 3f,
+        GateController.PropertyToManipulate.rate => gate.Value * 1.5f,
+        GateController.PropertyToManipulate.range => gate.Value,
+        _ => 0f,
+    };
+
+    private static UIButton? CheapestAffordableUpgrade(UIManager ui)
+    {
+        var shop = PlayerCustomizationSystem.instance;
+        if (!shop.IsLive() || !ui.GameStartUI.ActiveInHierarchy)
+            return null;
+        UIButton? cheapest = null;
+        var price = int.MaxValue;
+        foreach (var entry in ui.UpgradeButtons)
+        {
+            var state = shop.GetPropertyPurchableState(entry.PlayerPropertyId);
+            if (state.purchable && entry.UpgradButton.Interactable && state.cost < price)
+            {
+                cheapest = entry.UpgradButton;
+                price = state.cost;
+            }
+        }
+        return cheapest;
+    }
+
+    private void TapOn(UIButton button)
+    {
+        var rect = _runtime.UI.GetScreenRect(button.SceneObject);
+        _tap = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+    }
+
+    /// <summary>A point in the lower middle of the screen that no UI element covers.</summary>
+    private Vector2 FreeSpot()
+    {
+        var screen = _runtime.UI.ScreenSize;
+        for (var y = 0.62f; y > 0.3f; y -= 0.04f)
+        {
+            var p = new Vector2(screen.X * 0.5f, screen.Y * y);
+            if (!_runtime.UI.IsOverUI(p))
+                return p;
+        }
+        return new Vector2(screen.X * 0.5f, screen.Y * 0.45f);
+    }
+}
