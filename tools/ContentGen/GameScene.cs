@@ -209,19 +209,19 @@ internal static class GameScene
         var ui = new Obj("UI").With("UICanvas").With("UIRect", Parts.Stretch());
         var hud = ui.Add(new Obj("HUD").With("UIRect", Parts.Stretch()));
 
-        var level = hud.Add(new Obj("LevelBadge").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 360, 104, 0, 54)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        var level = hud.Add(new Obj("LevelBadge").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 360, 104, 0, 54)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         level.Child(new Obj("LevelText").With("UIRect", Parts.Stretch()).With("UIText", Text("Level 1", 56)));
 
-        var blocks = hud.Add(new Obj("BlockCounter").With("UIRect", Rect(0, 0, 0, 0, 250, 96, 36, 58)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        var blocks = hud.Add(new Obj("BlockCounter").With("UIRect", Rect(0, 0, 0, 0, 250, 96, 36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         blocks.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Block", 0xFFD93D)));
         blocks.Child(new Obj("BlockCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 150, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
 
-        var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 270, 96, -36, 58)).With("UIImage", Image("Icons/Panel", Ink, 0xB4)));
+        var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 270, 96, -36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         coins.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
         coins.Child(new Obj("CoinCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 170, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
 
         var settingsButton = hud.Add(new Obj("SettingsButton").With("UIRect", Rect(1, 0, 1, 0, 110, 110, -36, 176))
-            .With("UIImage", Image("Icons/Panel", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true)));
+            .With("UIImage", Image("Icons/RoundedButton", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true)));
         settingsButton.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 72, 72, 0, 0)).With("UIImage", Image("Icons/Settings", 0xFFFFFF)));
 
         // Start screen: hint, pointing hand, upgrade shop.
@@ -246,11 +246,11 @@ internal static class GameScene
             var name = $"Upgrade{i}";
             var path = $"UI/GameStartUI/Shop/{name}";
             var b = shop.Add(new Obj(name).With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 320, 370, (i - 1) * 350, 0))
-                .With("UIImage", Image("Icons/Panel", color, 0xFF, target: true)).With("UIButton"));
+                .With("UIImage", Image("Icons/RoundedButton", color, 0xFF, target: true)).With("UIButton"));
             b.Child(new Obj("Name").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 60, 0, 18)).With("UIText", Text(label, 40)));
             b.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 120, 120, 0, 86)).With("UIImage", Image(icon, 0xFFFFFF)));
             b.Child(new Obj("Level").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 50, 0, 212)).With("UIText", Text("Level 1", 36, 0xFFFFFF, bold: false)));
-            var price = b.Add(new Obj("Price").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 280, 76, 0, -16)).With("UIImage", Image("Icons/Panel", Ink, 0x99)));
+            var price = b.Add(new Obj("Price").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 280, 76, 0, -16)).With("UIImage", Image("Icons/RoundedRect", Ink, 0x99)));
             price.Child(new Obj("Coin").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 56, 56, 18, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
             price.Child(new Obj("Cost").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 190, 70, 82, 0)).With("UIText", Text("0", 44, align: "Left")));
             entries.Add(new JObject
@@ -267,34 +267,34 @@ internal static class GameScene
 
         // Level complete.
         var complete = ui.Add(new Obj("LevelCompleteUI") { Active = false }.With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0x66, target: true)));
-        var card = complete.Add(new Obj("Card").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 760, 0, 80)).With("UIImage", Image("Icons/Panel", 0xFFFFFF, 0xF2)));
+        var card = complete.Add(new Obj("Card").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 760, 0, 80)).With("UIImage", Image("Icons/RoundedRect", 0xFFFFFF, 0xF2)));
         card.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 800, 120, 0, 60)).With("UIText", Text("LEVEL COMPLETE!", 76, Ink)));
         card.Child(new Obj("Coin").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 150, 150, -150, 250)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
         card.Child(new Obj("Earned").With("UIRect", Rect(0.5f, 0, 0, 0, 400, 150, -50, 250)).With("UIText", Text("+0", 96, Accent, align: "Left")));
         var cont = card.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 560, 150, 0, -70))
-            .With("UIImage", Image("Icons/Panel", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel")));
+            .With("UIImage", Image("Icons/RoundedButton", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel")));
         cont.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("CONTINUE", 64)));
 
         // Settings.
         var settings = ui.Add(new Obj("SettingsUI") { Active = false }.With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0x88, target: true)));
-        var panel = settings.Add(new Obj("Panel").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 980, 0, 0)).With("UIImage", Image("Icons/Panel", 0xFFFFFF, 0xF5)));
+        var panel = settings.Add(new Obj("Panel").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 980, 0, 0)).With("UIImage", Image("Icons/RoundedRect", 0xFFFFFF, 0xF5)));
         panel.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 700, 110, 0, 50)).With("UIText", Text("SETTINGS", 72, Ink)));
         var close = panel.Add(new Obj("CloseButton").With("UIRect", Rect(1, 0, 0.5f, 0.5f, 110, 110, -20, 20))
-            .With("UIImage", Image("Icons/Panel", 0xE8484A, 0xFF, target: true)).With("UIButton", Click("SetSettingsUI", false)));
+            .With("UIImage", Image("Icons/RoundedButton", 0xE8484A, 0xFF, target: true)).With("UIButton", Click("SetSettingsUI", false)));
         close.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 60, 60, 0, 0)).With("UIImage", Image("Icons/Close", 0xFFFFFF)));
         var sound = panel.Add(new Obj("SoundSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, -180, 210))
-            .With("UIImage", Image("Icons/Panel", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", false)));
+            .With("UIImage", Image("Icons/RoundedButton", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", false)));
         sound.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Sound", 0xFFFFFF)));
         sound.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("SOUND", 40)));
         var vibration = panel.Add(new Obj("VibrationSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, 180, 210))
-            .With("UIImage", Image("Icons/Panel", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", true)));
+            .With("UIImage", Image("Icons/RoundedButton", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", true)));
         vibration.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Vibration", 0xFFFFFF)));
         vibration.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("VIBRATION", 40)));
         var privacy = panel.Add(new Obj("PrivacyLink").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 620, 110, 0, -210))
-            .With("UIImage", Image("Icons/Panel", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", false)));
+            .With("UIImage", Image("Icons/RoundedButton", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", false)));
         privacy.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("PRIVACY POLICY", 44)));
         var terms = panel.Add(new Obj("TermsLink").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 620, 110, 0, -70))
-            .With("UIImage", Image("Icons/Panel", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", true)));
+            .With("UIImage", Image("Icons/RoundedButton", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", true)));
         terms.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("TERMS OF USE", 44)));
 
         ui.Child(new Obj("Overlay").With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0xFF, target: true)));

@@ -63,7 +63,7 @@ public class CastleBuilder : Component
             var template = Resources.LoadTemplate(CastlePaths[CastleEntry(CurrentCastleIndex)]);
             if (template is not null)
             {
-                var castle = Runtime.Instantiate(template, CastleRoot.Transform, keepTemplatePlacement: true);
+                var castle = Runtime.Instantiate(template, CastleRoot);
                 CollectBlocks(castle);
             }
         }

@@ -136,8 +136,8 @@ public partial class PlayerController : Component
         var mover = SceneObject.GetComponent<PathMover>()!;
         mover.Path = path;
         mover.Speed = speed;
-        CastleCam.Follow = target.Transform;
-        CastleCam.LookAt = target.Transform;
+        CastleCam.Follow = target;
+        CastleCam.LookAt = target;
         levelReward = reward;
     }
 

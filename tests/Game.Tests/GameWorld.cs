@@ -1,0 +1,107 @@
+using Corvanth.Analytics;
+using Stackfire.Engine;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Injection;
+using Stackfire.Engine.Input;
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Game.Tests;
+
+/// <summary>
+/// The real game scene and content in a headless runtime stepped by the test clock, with its own data
+/// folder, a synthetic finger and a recording analytics client. <see cref="Prepare"/> runs when the game
+/// scene has been created and before any first-frame call, so a test can change authored values there.
+/// </summary>
+internal sealed class GameWorld : IDisposable
+{
+    private readonly IDisposable _platformScope;
+
+    public GameWorld(bool phone = false, int seed = 1234)
+    {
+        Platform = new TestPlatform(phone);
+        _platformScope = Engine.Platform.Use(Platform);
+        Log = Engine.Log.Capture();
+        GameRandom.SeedShared(seed);
+        Runtime = new Runtime(new TestClock());
+        GameSetup.ConfigurePhysicsLayers(Runtime);
+        Analytics = new RecordingGameAnalytics();
+        Manager = new AnalyticsManager(AnalyticsSettings.Instance, Analytics, new NoFacebook(), new NoTenjin());
+        Manager.Initialize(true, "test-user");
+        Runtime.Injection.AddApplicationInstaller(new InstanceInstaller(Manager));
+        var scene = Path.Combine(Resources.Root, "Scenes", "Game.json");
+        Runtime.Scenes.BuildList = BuildList.FromFiles(scene, scene);
+        Finger = new SyntheticTouchSource();
+        Runtime.Touch.AddSource(Finger);
+        Runtime.Scenes.SceneLoaded += (_, _) => Prepare?.Invoke(this);
+    }
+
+    public TestPlatform Platform { get; }
+
+    public Runtime Runtime { get; }
+
+    public LogCapture Log { get; }
+
+    public RecordingGameAnalytics Analytics { get; }
+
+    public AnalyticsManager Manager { get; }
+
+    public SyntheticTouchSource Finger { get; }
+
+    public Action<GameWorld>? Prepare { get; set; }
+
+    public PlayerController Runner => PlayerController.instance!;
+
+    public UIManager Screens => UIManager.instance!;
+
+    public GameManager Flow => GameManager.instance!;
+
+    public CastleBuilder Castle => CastleBuilder.instance!;
+
+    /// <summary>Loads the game scene and steps until its first frame has run and the fade-in is over.</summary>
+    public GameWorld Load()
+    {
+        Runtime.Scenes.LoadScene(1);
+        Runtime.StepFrames(2);
+        return this;
+    }
+
+    public void Seconds(double seconds) => Runtime.RunFor(seconds);
+
+    /// <summary>Touches down at a free spot below the screens and lifts one frame later: the run starts.</summary>
+    public void StartRun()
+    {
+        Seconds(0.6);
+        Finger.Press(1, new System.Numerics.Vector2(540, 1250));
+        Runtime.Step();
+        Finger.Release(1);
+        Runtime.Step();
+    }
+
+    public string ReadKey(string key) => File.ReadAllText(Platform.FileOf(key));
+
+    public void WriteKey<T>(string key, T value) => Engine.Saving.KeyValueStore.Save(key, value);
+
+    public void Dispose()
+    {
+        Runtime.Dispose();
+        Log.Dispose();
+        _platformScope.Dispose();
+        Platform.Dispose();
+    }
+
+    private sealed class InstanceInstaller(AnalyticsManager manager) : Installer
+    {
+        public override void InstallBindings(InstallContext context) => context.BindInstance(manager);
+    }
+
+    private sealed class NoFacebook : IFacebookWrapper
+    {
+        public void Initialize() { }
+    }
+
+    private sealed class NoTenjin : ITenjinWrapper
+    {
+        public void Initialize(bool consentGiven) { }
+    }
+}
