@@ -1,7 +1,7 @@
 using System.Globalization;
 using Corvanth.Analytics;
 using Stackfire.Engine.Content;
-//TMP using Stackfire.Engine.Injection;
+using Stackfire.Engine.Injection;
 using Stackfire.Engine.Saving;
 
 /// <summary>
@@ -21,7 +21,7 @@ public class GameManager : Component
     /// <summary>Resource paths of the level templates in play order; repeats once the index passes the end.</summary>
     [Authored] internal string[] LevelPaths = [];
 
-    /*TMP[Inject]*/ public AnalyticsManager _analyticsManager = null!;
+    [Inject] public AnalyticsManager _analyticsManager = null!;
 
     protected override void OnCreate()
     {
