@@ -1,4 +1,5 @@
 using Corvanth.Analytics;
+using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Injection;
@@ -17,7 +18,7 @@ internal sealed class GameWorld : IDisposable
 {
     private readonly IDisposable _platformScope;
 
-    public GameWorld(bool phone = false, int seed = 1234)
+    public GameWorld(bool phone = false, int seed = 1234, Action<JObject>? editScene = null)
     {
         Platform = new TestPlatform(phone);
         _platformScope = Engine.Platform.Use(Platform);
@@ -30,6 +31,15 @@ internal sealed class GameWorld : IDisposable
         Manager.Initialize(true, "test-user");
         Runtime.Injection.AddApplicationInstaller(new InstanceInstaller(Manager));
         var scene = Path.Combine(Resources.Root, "Scenes", "Game.json");
+        if (editScene is not null)
+        {
+            // An edited copy of the game scene, for authored values that act at creation.
+            var json = JObject.Parse(File.ReadAllText(scene));
+            editScene(json);
+            scene = Path.Combine(Platform.PersistentDataPath + "-scene", "Game.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(scene)!);
+            File.WriteAllText(scene, json.ToString());
+        }
         Runtime.Scenes.BuildList = BuildList.FromFiles(scene, scene);
         Finger = new SyntheticTouchSource();
         Runtime.Touch.AddSource(Finger);
@@ -63,6 +73,9 @@ internal sealed class GameWorld : IDisposable
     {
         Runtime.Scenes.LoadScene(1);
         Runtime.StepFrames(2);
+        var errors = Log.Texts(LogLevel.Error).ToList();
+        if (errors.Count > 0 || !UIManager.instance.IsLive())
+            throw new InvalidOperationException("the game scene did not start cleanly:\n" + string.Join("\n", Log.Lines.Select(l => l.Level + ": " + l.Text)));
         return this;
     }
 
@@ -78,7 +91,12 @@ internal sealed class GameWorld : IDisposable
         Runtime.Step();
     }
 
-    public string ReadKey(string key) => File.ReadAllText(Platform.FileOf(key));
+    /// <summary>The key's file as text, byte-order mark included.</summary>
+    public string ReadKey(string key) => System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Platform.FileOf(key)));
+
+    /// <summary>The component entry of <paramref name="type"/> on the root object <paramref name="objectName"/> of a scene file.</summary>
+    public static JObject FieldsOf(JObject scene, string objectName, string type) =>
+        (JObject)scene["objects"]!.First(o => (string?)o["name"] == objectName)["components"]!.First(c => (string?)c["type"] == type)["fields"]!;
 
     public void WriteKey<T>(string key, T value) => Engine.Saving.KeyValueStore.Save(key, value);
 

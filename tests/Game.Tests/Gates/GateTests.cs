@@ -132,7 +132,7 @@ public sealed class GateTests : IDisposable
         Assert.False(zone.SceneObject.GetComponent<Collider>()!.Enabled);
     }
 
-    private void PassRunnerThrough(Component target) => PassRunnerThrough(target.Transform);
+    private void PassRunnerThrough(Stackfire.Engine.Scene.Component target) => PassRunnerThrough(target.Transform);
 
     /// <summary>Carries the runner's collider through <paramref name="target"/>'s volume, a few frames each side.</summary>
     private void PassRunnerThrough(Stackfire.Engine.Scene.Transform target)

@@ -54,14 +54,14 @@ public sealed class LevelFlowTests : IDisposable
     [Fact]
     public void ClearData_StartsFromAFreshStore_WhateverWasStored()
     {
-        _world.WriteKey(ProgressKeys.GameLevelIndex, 6);
-        _world.WriteKey(ProgressKeys.PlayerCoinCount, 900);
-        _world.Prepare = w => w.Runtime.Scenes.FindFirst<GameManager>()!.ClearData = true;
+        using var world = new GameWorld(editScene: s => GameWorld.FieldsOf(s, "GameManager", "GameManager")["ClearData"] = true);
+        world.WriteKey(ProgressKeys.GameLevelIndex, 6);
+        world.WriteKey(ProgressKeys.PlayerCoinCount, 900);
 
-        _world.Load();
+        world.Load();
 
-        Assert.Equal("Level 1", _world.Screens.LevelText.Text);
-        Assert.Equal("0", _world.Screens.CoinCountText.Text);
+        Assert.Equal("Level 1", world.Screens.LevelText.Text);
+        Assert.Equal("0", world.Screens.CoinCountText.Text);
     }
 
     [Fact]
