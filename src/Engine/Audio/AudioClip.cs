@@ -56,16 +56,6 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// The clip stored at resource path <paramref name="path"/> (a .wav under Resources/), for content that
-    /// names a sound by path; null and a warning when there is none.
-    /// </summary>
-    public static AudioClip? LoadResource(string path)
-    {
-        var bytes = Content.Resources.LoadBytes(path);
-        return bytes is null ? null : FromWav(path, bytes);
-    }
-
-    /// <summary>
     /// Reads a RIFF/WAVE file: integer PCM of 8, 16, 24 or 32 bits, or 32-bit float, plain or extensible.
     /// A malformed file throws <see cref="InvalidDataException"/> naming the clip and the fault.
     /// </summary>
