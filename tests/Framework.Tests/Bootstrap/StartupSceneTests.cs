@@ -73,15 +73,14 @@ public sealed class StartupSceneTests : IDisposable
         Assert.Equal(0, new FileInfo(_data.File("SaveData")).Length);
         Assert.Contains(NoHashLine, _log.Texts(LogLevel.Information));
 
-        // Nobody here allows activation (the analytics start-up does): the game scene stays held.
-        _runtime.RunFor(3.0);
-        Assert.Single(events);
+        // The analytics start-up in the same scene allows activation one second after the event.
+        _runtime.RunFor(0.7);
         Assert.Equal(0, _runtime.Scenes.ActiveScene.BuildIndex);
-        Assert.Single(_log.Texts(LogLevel.Information), t => t == NoHashLine);
-
-        loader.PendingLoad!.AllowSceneActivation = true;
-        _runtime.Step();
+        _runtime.RunFor(0.3);
+        Assert.Single(events);
         Assert.Equal(1, _runtime.Scenes.ActiveScene.BuildIndex);
+        // One line for the new "SaveData" store, one for the analytics layer's new "Analytics" store.
+        Assert.Equal(2, _log.Texts(LogLevel.Information).Count(t => t == NoHashLine));
     }
 
     [Fact]
