@@ -103,17 +103,28 @@ public abstract class Tween
     /// <summary>Stops the tween where it stands; its completion callback does not run.</summary>
     public void Kill() => IsKilled = true;
 
-    /// <summary>Creates a tween of any float through <paramref name="getter"/> and <paramref name="setter"/> in the current runtime.</summary>
+    /// <summary>
+    /// Creates a tween of any float through <paramref name="getter"/> and <paramref name="setter"/>, run by the runtime of
+    /// <paramref name="killTarget"/> when that is a scene object, component or transform, else by the current runtime.
+    /// </summary>
     /// <param name="killTarget">What <see cref="TweenRunner.Kill(object)"/> finds it by; a scene object or component also ends it when destroyed.</param>
     public static Tween To(Func<float> getter, Action<float> setter, float target, float duration, object? killTarget = null) =>
-        new FloatTween(CurrentRunner(), getter, setter, target, duration, killTarget);
+        new FloatTween(RunnerFor(killTarget), getter, setter, target, duration, killTarget);
 
-    /// <summary>Creates a tween of any colour through <paramref name="getter"/> and <paramref name="setter"/> in the current runtime.</summary>
+    /// <summary>Creates a tween of any colour through <paramref name="getter"/> and <paramref name="setter"/>; runtime and kill target as for floats.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color target, float duration, object? killTarget = null) =>
-        new ColorTween(CurrentRunner(), getter, setter, target, duration, killTarget);
+        new ColorTween(RunnerFor(killTarget), getter, setter, target, duration, killTarget);
 
     internal static TweenRunner CurrentRunner() =>
         (Runtime.Current ?? throw new InvalidOperationException("no runtime is current to run the tween in")).Tweens;
+
+    private static TweenRunner RunnerFor(object? killTarget) => killTarget switch
+    {
+        SceneObject o => o.Runtime.Tweens,
+        Component c when c.SceneObject is not null => c.Runtime.Tweens,
+        Transform t => t.SceneObject.Runtime.Tweens,
+        _ => CurrentRunner(),
+    };
 
     internal bool Matches(object target)
     {

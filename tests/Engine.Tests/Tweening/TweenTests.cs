@@ -363,6 +363,21 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ValueTween_WithAComponentKillTarget_RunsInThatComponentsRuntime()
+    {
+        var owner = new SceneObject("owner").AddComponent<Marker>();
+        using var other = new Runtime(new TestClock(0.25f)); // now the current runtime of this thread
+        var value = 0f;
+
+        Tween.To(() => value, v => value = v, 1f, 0.5f, owner).SetEase(Ease.Linear);
+        other.StepFrames(2);
+        Assert.Equal(0f, value);
+        _runtime.StepFrames(2);
+
+        Assert.Equal(1f, value);
+    }
+
+    [Fact]
     public void TweenWithoutCurrentRuntime_FailsWithAMessage()
     {
         // A fresh thread has no current runtime (a pool thread may keep one from another test).
