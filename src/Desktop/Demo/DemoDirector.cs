@@ -1,42 +1,81 @@
+using System.Globalization;
 using System.Numerics;
-using Stackfire.Desktop.Input;
-using Stackfire.Desktop.Rendering;
-using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
+using Stackfire.Engine.Audio;
+using Stackfire.Engine.Input;
 using Stackfire.Engine.Math;
+using Stackfire.Engine.Physics;
+using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Scene;
+using Stackfire.Engine.UI;
+using Stackfire.Engine.Video;
 
 namespace Stackfire.Desktop.Demo;
 
 /// <summary>
-/// The demo's game logic: a click on the stack topples it with a burst of sparks, RESET rebuilds it,
-/// and the UI (title, coins, hint, buttons) is drawn in the game's style.
+/// The demo's game logic, on the engine's own components: a tap on the stack (a physics raycast) knocks
+/// its blocks over with a burst of sparks and a sound; RESET rebuilds it; the settings button (or Esc)
+/// opens a settings panel; the splash clip plays first and the black overlay fades the scene in.
 /// </summary>
 internal sealed class DemoDirector : Component
 {
-    private static readonly CanvasRect s_resetRect = new(150f, 1640f, 380f, 160f);
-    private static readonly CanvasRect s_upgradeRect = new(570f, 1640f, 380f, 160f);
+    private static readonly Color[] s_blockColors =
+    [
+        new(1f, 0.37f, 0.38f), new(1f, 0.72f, 0.3f), new(0.35f, 0.78f, 0.47f), new(0.3f, 0.63f, 1f), new(0.7f, 0.43f, 1f),
+    ];
 
-    private readonly List<DemoBody> _blocks = [];
-    private SceneObject? _runner;
-    private bool _resetHeld;
+    private readonly List<Rigidbody> _blocks = [];
+    private readonly List<RaycastHit> _hits = [];
+    private float _fadeStartedAt = -1f;
     private int _coins = 120;
     private int _topples;
 
-    public PointerState? Pointers { get; set; }
+    public SceneObject? Runner { get; set; }
 
-    public DemoParticles? Particles { get; set; }
+    public SceneObject? CameraObject { get; set; }
 
-    /// <summary>Seconds the splash card shows before the scene fades in.</summary>
-    public float SplashSeconds { get; set; } = 1.2f;
+    public ParticleEmitter? Sparks { get; set; }
 
-    public CameraView Camera { get; private set; } = CameraView.Default;
+    public AudioSource? HitSound { get; set; }
 
-    public IReadOnlyList<DemoBody> Blocks => _blocks;
+    public VideoPlayer? Splash { get; set; }
 
-    public SceneObject? Runner => _runner;
+    public SceneObject? Hud { get; set; }
 
-    protected override void OnCreate() => BuildStack();
+    public SceneObject? SettingsPanel { get; set; }
+
+    public UIImage? Overlay { get; set; }
+
+    public UIText? Coins { get; set; }
+
+    public UIText? Hint { get; set; }
+
+    public IReadOnlyList<Rigidbody> Blocks => _blocks;
+
+    public int Topples => _topples;
+
+    protected override void OnFirstFrame()
+    {
+        Runtime.Touch.FingerDown += OnFingerDown;
+        if (Splash is { Clip: not null })
+        {
+            Splash.EndReached += _ => StartFadeIn();
+            Splash.Play();
+        }
+        else
+            StartFadeIn();
+    }
+
+    protected override void OnDestroyed() => Runtime.Touch.FingerDown -= OnFingerDown;
+
+    /// <summary>Bound to the settings button; Esc invokes the same binding.</summary>
+    public void SetSettingsUI()
+    {
+        if (SettingsPanel is null)
+            return;
+        SettingsPanel.SetActive(!SettingsPanel.ActiveSelf);
+        Runtime.Time.TimeScale = SettingsPanel.ActiveSelf ? 0f : 1f;
+    }
 
     public void BuildStack()
     {
@@ -46,7 +85,6 @@ internal sealed class DemoDirector : Component
                 b.SceneObject.Destroy();
         }
         _blocks.Clear();
-        Color[] colors = [new(1f, 0.37f, 0.38f), new(1f, 0.72f, 0.3f), new(0.35f, 0.78f, 0.47f), new(0.3f, 0.63f, 1f), new(0.7f, 0.43f, 1f)];
         var layer = 0;
         for (var size = 4; size >= 1; size--, layer++)
         {
@@ -54,149 +92,107 @@ internal sealed class DemoDirector : Component
             {
                 for (var z = 0; z < size; z++)
                 {
-                    var block = new SceneObject($"Block {layer}-{x}-{z}");
-                    block.Transform.Position = new Vector3((x - (size - 1) / 2f) * 1.02f, 0.5f + layer * 1.0f, 6f + (z - (size - 1) / 2f) * 1.02f);
-                    block.Transform.LocalScale = new Vector3(0.96f);
-                    var visual = block.AddComponent<DemoVisual>();
-                    visual.Color = colors[(x + z + layer) % colors.Length];
-                    var body = block.AddComponent<DemoBody>();
-                    body.HalfHeight = 0.48f;
+                    var position = new Vector3((x - (size - 1) / 2f) * 1.0f, 0.48f + layer * 0.96f, 7f + (z - (size - 1) / 2f) * 1.0f);
+                    var renderer = DemoBuilder.Mesh($"Block {layer}-{x}-{z}", MeshKind.Cube, position, new Vector3(0.96f), s_blockColors[(x + z + layer) % s_blockColors.Length]);
+                    var block = renderer.SceneObject;
+                    block.Layer = Layers.NameToLayer("block");
+                    block.AddComponent<BoxCollider>();
+                    var body = block.AddComponent<Rigidbody>();
+                    body.Mass = 1f;
                     _blocks.Add(body);
                 }
             }
         }
+        if (Hint is not null)
+            Hint.Text = "Tap the stack to topple it!";
     }
 
-    /// <summary>Pushes every block away from <paramref name="at"/>, harder the closer it is.</summary>
+    /// <summary>
+    /// Knocks the blocks away from <paramref name="at"/>, harder the closer they are; the lower rows take
+    /// most of the blow, so the stack above loses its footing and tumbles down.
+    /// </summary>
     public void Topple(Vector3 at)
     {
         _topples++;
         _coins += 5;
         foreach (var b in _blocks)
         {
-            var away = b.Transform.Position - at;
+            var p = b.Transform.Position;
+            var away = p - at;
             away.Y = 0f;
             var d = away.Length();
-            var dir = d > 1e-3f ? away / d : new Vector3(0f, 0f, 1f);
-            var strength = 9f / (1f + d * 0.6f);
-            b.Push(dir * strength + new Vector3(0f, strength * 0.45f + 2f, 0f),
-                new Vector3(GameRandom.Shared.Range(-6f, 6f), GameRandom.Shared.Range(-3f, 3f), GameRandom.Shared.Range(-6f, 6f)));
+            var dir = d > 1e-3f ? away / d : Vector3.UnitZ;
+            var footing = System.Math.Clamp(1.3f - 0.4f * p.Y, 0.1f, 1.3f);
+            var push = 8f / (1f + d * 0.5f) * footing;
+            b.WakeUp();
+            b.Velocity += dir * push + new Vector3(GameRandom.Shared.Range(-1f, 1f), push * 0.4f, GameRandom.Shared.Range(-1f, 1f));
+            b.AngularVelocity += new Vector3(GameRandom.Shared.Range(-4f, 4f), GameRandom.Shared.Range(-2f, 2f), GameRandom.Shared.Range(-4f, 4f));
         }
-        Particles?.Burst(at, new Color(1f, 0.8f, 0.3f), 40);
+        if (Sparks is not null)
+        {
+            Sparks.Transform.Position = at;
+            Sparks.Emit(40);
+        }
+        HitSound?.Play();
+        if (Hint is not null)
+            Hint.Text = "Nice hit! Tap RESET to stack again";
+    }
+
+    private void OnFingerDown(Finger finger)
+    {
+        if (finger.StartedOverUI || Splash is { IsShowing: true } || SettingsPanel is { ActiveSelf: true })
+            return;
+        var ui = Runtime.UI;
+        var area = CanvasMapping.Letterbox(new Vector2(9f, 16f), ui.ScreenSize).Viewport;
+        if (area.Width <= 0f)
+            return;
+        var (origin, direction) = Ray(Runtime.CameraBrain.Output, finger.ScreenPosition, area);
+        var n = Runtime.PhysicsWorld.RaycastAll(origin, direction, 200f, Layers.GetMask("block"), _hits);
+        if (n > 0)
+            Topple(_hits[0].Point);
+    }
+
+    /// <summary>The world ray through a window point, for a camera drawn into the letterboxed game area.</summary>
+    public static (Vector3 Origin, Vector3 Direction) Ray(Engine.Cameras.CameraState camera, Vector2 screen, RectF area)
+    {
+        var ndcX = (screen.X - area.X) / area.Width * 2f - 1f;
+        var ndcY = 1f - (screen.Y - area.Y) / area.Height * 2f;
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var local = Vector3.Normalize(new Vector3(ndcX * tan * area.Width / area.Height, ndcY * tan, 1f));
+        return (camera.Position, Vector3.Transform(local, camera.Rotation));
+    }
+
+    private void StartFadeIn()
+    {
+        Splash?.Stop();
+        Hud?.SetActive(true);
+        _fadeStartedAt = (float)Runtime.Time.RealTimeSinceStartup;
     }
 
     protected override void OnFrame()
     {
         var t = (float)Runtime.Time.GameTime;
-        // The camera breathes a little so the scene never looks frozen.
-        var sway = MathF.Sin(t * 0.5f) * 0.6f;
-        Camera = new CameraView(new Vector3(sway, 8.5f, -9f), Rotations.FromEuler(30f, -sway * 2f, 0f), 55f);
-        if (_runner.IsLive())
+        if (CameraObject is not null)
         {
-            _runner.Transform.Position = new Vector3(MathF.Sin(t * 1.3f) * 3.2f, 1f, 1.5f);
-            _runner.Transform.EulerAngles = new Vector3(0f, MathF.Cos(t * 1.3f) > 0 ? 90f : 270f, 0f);
+            // The camera breathes a little so the scene never looks frozen.
+            var sway = MathF.Sin(t * 0.5f) * 0.6f;
+            CameraObject.Transform.Position = new Vector3(sway, 8.5f, -8f);
+            CameraObject.Transform.Rotation = Rotations.FromEuler(30f, -sway * 2f, 0f);
         }
-        HandlePointers();
-    }
-
-    public void SetRunner(SceneObject runner) => _runner = runner;
-
-    private void HandlePointers()
-    {
-        if (Pointers is null || !Pointers.TryGet(0, out var p))
+        if (Runner is not null)
         {
-            _resetHeld = false;
-            return;
+            var x = MathF.Sin(t * 1.3f) * 3.2f;
+            Runner.Transform.Position = new Vector3(x, 0.9f, 2.5f);
+            Runner.Transform.Rotation = Rotations.FromEuler(0f, MathF.Cos(t * 1.3f) > 0 ? 90f : 270f, 0f);
         }
-        var canvas = ScreenMapping.ToCanvas(p.Position, Pointers.Viewport);
-        var overReset = Inside(s_resetRect, canvas);
-        if (p.Pressed && overReset)
-            _resetHeld = true;
-        if (p.Released)
+        if (Overlay is not null && _fadeStartedAt >= 0f)
         {
-            if (_resetHeld && overReset)
-                BuildStack();
-            _resetHeld = false;
-            return;
+            var k = ((float)Runtime.Time.RealTimeSinceStartup - _fadeStartedAt) / 0.5f;
+            Overlay.Color = new Color(0f, 0f, 0f, System.Math.Clamp(1f - k, 0f, 1f));
+            if (k >= 1f)
+                Overlay.SceneObject.SetActive(false);
         }
-        if (!p.Pressed || overReset || Inside(s_upgradeRect, canvas) || canvas.Y < 260f)
-            return;
-        var (origin, direction) = ScreenMapping.Ray(Camera, p.Position, Pointers.Viewport);
-        if (Pick(origin, direction) is { } hit)
-            Topple(hit);
-    }
-
-    private Vector3? Pick(Vector3 origin, Vector3 direction)
-    {
-        var best = float.MaxValue;
-        foreach (var b in _blocks)
-        {
-            var c = b.Transform.Position;
-            if (RayBox(origin, direction, c - new Vector3(0.5f), c + new Vector3(0.5f), out var dist) && dist < best)
-                best = dist;
-        }
-        return best < float.MaxValue ? origin + direction * best : null;
-    }
-
-    private static bool RayBox(Vector3 o, Vector3 d, Vector3 min, Vector3 max, out float t)
-    {
-        var t0 = 0f;
-        var t1 = float.MaxValue;
-        for (var i = 0; i < 3; i++)
-        {
-            var oi = i == 0 ? o.X : i == 1 ? o.Y : o.Z;
-            var di = i == 0 ? d.X : i == 1 ? d.Y : d.Z;
-            var lo = i == 0 ? min.X : i == 1 ? min.Y : min.Z;
-            var hi = i == 0 ? max.X : i == 1 ? max.Y : max.Z;
-            if (MathF.Abs(di) < 1e-8f)
-            {
-                if (oi < lo || oi > hi)
-                {
-                    t = 0f;
-                    return false;
-                }
-                continue;
-            }
-            var a = (lo - oi) / di;
-            var b = (hi - oi) / di;
-            if (a > b)
-                (a, b) = (b, a);
-            t0 = MathF.Max(t0, a);
-            t1 = MathF.Min(t1, b);
-            if (t0 > t1)
-            {
-                t = 0f;
-                return false;
-            }
-        }
-        t = t0;
-        return true;
-    }
-
-    private static bool Inside(CanvasRect r, Vector2 p) => p.X >= r.X && p.Y >= r.Y && p.X < r.X + r.Width && p.Y < r.Y + r.Height;
-
-    public void CollectUi(RenderList list)
-    {
-        var ui = list.Ui;
-        var t = (float)Runtime.Time.RealTimeSinceStartup;
-        if (t < SplashSeconds)
-        {
-            list.Splash = t / SplashSeconds;
-            return;
-        }
-        ui.Fill(new CanvasRect(40f, 56f, 1000f, 150f), new Color(1f, 1f, 1f, 0.82f), 48f);
-        ui.Text(new CanvasRect(80f, 56f, 520f, 150f), "LEVEL 1", 64f, new Color(0.2f, 0.24f, 0.36f), TextAlign.Left);
-        ui.Fill(new CanvasRect(660f, 86f, 340f, 90f), new Color(0.16f, 0.2f, 0.32f, 0.9f), 45f);
-        ui.Image(new CanvasRect(672f, 96f, 70f, 70f), "coin", new Color(1f, 0.8f, 0.2f));
-        ui.Text(new CanvasRect(750f, 86f, 230f, 90f), _coins.ToString(System.Globalization.CultureInfo.InvariantCulture), 56f, Color.White, TextAlign.Left);
-
-        var hint = _topples == 0 ? "Tap the stack to topple it!" : "Nice hit! Tap RESET to stack again";
-        ui.Text(new CanvasRect(60f, 1480f, 960f, 100f), hint, 54f, new Color(0.16f, 0.2f, 0.32f), TextAlign.Center);
-
-        ButtonLook.Add(ui, s_resetRect, new Color(1f, 0.55f, 0.2f), "RESET", _resetHeld, true);
-        ButtonLook.Add(ui, s_upgradeRect, new Color(0.3f, 0.7f, 0.4f), "UPGRADE", false, false);
-
-        // The black overlay fades out as the scene appears.
-        ui.Fade = System.Math.Clamp(1f - (t - SplashSeconds) / 0.5f, 0f, 1f);
+        if (Coins is not null)
+            Coins.Text = _coins.ToString(CultureInfo.InvariantCulture);
     }
 }

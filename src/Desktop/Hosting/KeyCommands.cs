@@ -9,14 +9,14 @@ namespace Stackfire.Desktop.Hosting;
 internal sealed class KeyCommands(SceneRenderer renderer)
 {
     /// <summary>Opens or closes the settings screen (the action of its button); null when the scene has none.</summary>
-    public Func<Runtime, bool>? ToggleSettings { get; set; }
+    public Func<Runtime, bool> ToggleSettings { get; set; } = SettingsShortcut.Toggle;
 
     /// <summary>Shows or hides the developer options panel.</summary>
     public Action<Runtime>? ToggleDeveloperPanel { get; set; }
 
     public void Poll(Runtime runtime)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && ToggleSettings?.Invoke(runtime) != true)
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) && !ToggleSettings(runtime))
             Log.Info("Esc: this screen has no settings button");
         if (Raylib.IsKeyPressed(KeyboardKey.F1))
         {

@@ -93,7 +93,7 @@ internal static class Launcher
             if (options.Headless)
             {
                 using var runtime = new Runtime(new TestClock(1f / 60f));
-                GameBoot.Start(runtime, options, null, null);
+                GameBoot.Start(runtime, options);
                 return HeadlessHost.Run(runtime, limits);
             }
             using (var runtime = new Runtime(new RealClock()))

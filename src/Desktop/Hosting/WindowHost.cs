@@ -41,13 +41,16 @@ internal static class WindowHost
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
-        var audio = RaylibAudio.TryOpen();
+        using var audio = RaylibAudio.TryOpen() ? new RaylibAudioBackend() : null;
+        if (audio is not null)
+            runtime.Audio.Backend = audio;
         using var renderer = new SceneRenderer();
+        renderer.AddCollector(new EngineCollector());
         runtime.Renderer = renderer;
-        var pointers = new PointerState();
-        var reader = new RaylibPointerReader();
+        _ = runtime.CameraBrain;
+        runtime.Touch.AddSource(new RaylibTouchSource());
         var keys = new KeyCommands(renderer);
-        GameBoot.Start(runtime, options, renderer, pointers);
+        GameBoot.Start(runtime, options);
 
         string? reason = null;
         var screenshotTaken = false;
@@ -60,9 +63,12 @@ internal static class WindowHost
                     reason = "window closed";
                     break;
                 }
-                reader.Read(pointers, renderer.Viewport);
+                var size = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                runtime.UI.ScreenSize = size;
+                runtime.Touch.ScreenDpi = RaylibTouchSource.EquivalentDpi(Letterbox.Fit((int)size.X, (int)size.Y).Width);
                 keys.Poll(runtime);
                 runtime.Step();
+                audio?.Pump();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
                 {
                     renderer.SaveTarget(shot);
@@ -78,8 +84,12 @@ internal static class WindowHost
         finally
         {
             runtime.Renderer = null;
-            if (audio)
+            if (audio is not null)
+            {
+                runtime.Audio.Backend = new Engine.Audio.SilentAudioBackend(() => runtime.Time.RealTimeSinceStartup);
+                audio.Dispose();
                 RaylibAudio.Close();
+            }
         }
         return 0;
     }

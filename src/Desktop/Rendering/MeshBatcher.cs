@@ -1,3 +1,4 @@
+using Stackfire.Engine.Rendering;
 using System.Numerics;
 using Stackfire.Engine.Math;
 
@@ -49,9 +50,9 @@ internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color)
 /// </summary>
 internal sealed class MeshBatcher
 {
-    /// <summary>Mesh-local sizing so the GPU meshes match the engine's primitives: cube 1, sphere and
-    /// cylinder diameter 1, cylinder and capsule height 2, plane 10 × 10.</summary>
-    private static readonly Matrix4x4 s_cylinderLocal = Matrix4x4.CreateTranslation(0f, -1f, 0f);
+    /// <summary>Mesh-local placement so the GPU meshes match the engine's primitives, each one unit across: cube 1,
+    /// sphere diameter 1, plane 1 × 1, cylinder 1 across and 1 tall, capsule 1 across and 2 tall (hemispherical ends).</summary>
+    private static readonly Matrix4x4 s_cylinderLocal = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
     private static readonly Matrix4x4 s_capsuleBodyLocal = Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
     private static readonly Matrix4x4 s_capsuleTopLocal = Matrix4x4.CreateTranslation(0f, 0.5f, 0f);
     private static readonly Matrix4x4 s_capsuleBottomLocal = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
@@ -87,26 +88,26 @@ internal sealed class MeshBatcher
             var key = ColorKey(item.Color);
             switch (item.Shape)
             {
-                case PrimitiveShape.Cube:
+                case MeshKind.Cube:
                     Batch(GpuMesh.Cube, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
-                case PrimitiveShape.Sphere:
+                case MeshKind.Sphere:
                     Batch(GpuMesh.Sphere, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
-                case PrimitiveShape.Plane:
+                case MeshKind.Plane:
                     Batch(GpuMesh.Plane, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
-                case PrimitiveShape.Cylinder:
+                case MeshKind.Cylinder:
                     Batch(GpuMesh.Cylinder, key, item.Color).Add(WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
                     break;
-                case PrimitiveShape.Capsule:
+                case MeshKind.Capsule:
                     Batch(GpuMesh.CapsuleBody, key, item.Color).Add(WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
                     var caps = Batch(GpuMesh.Hemisphere, key, item.Color);
                     caps.Add(WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
                     caps.Add(WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
                     break;
             }
-            if (item.Shadow > 0f && item.Shape != PrimitiveShape.Plane)
+            if (item.Shadow > 0f && item.Shape != MeshKind.Plane)
                 AddShadow(item);
         }
     }

@@ -1,3 +1,4 @@
+using Stackfire.Engine.Rendering;
 using System.Numerics;
 using Stackfire.Engine.Math;
 
@@ -10,13 +11,24 @@ internal readonly record struct CameraView(Vector3 Position, Quaternion Rotation
 }
 
 /// <summary>One mesh to draw: its shape, engine local-to-world matrix and material colour. Moving meshes get a blob shadow.</summary>
-internal readonly record struct MeshItem(PrimitiveShape Shape, Matrix4x4 World, Color Color, float Shadow = 0f);
+internal readonly record struct MeshItem(MeshKind Shape, Matrix4x4 World, Color Color, float Shadow = 0f);
 
 /// <summary>A particle: a small camera-facing quad.</summary>
 internal readonly record struct ParticleItem(Vector3 Position, float Size, Color Color);
 
-/// <summary>A text or image placed in the world, drawn facing the screen; <see cref="Height"/> in world units.</summary>
-internal readonly record struct WorldLabel(Vector3 Position, string? Text, string? Image, float Height, Color Color);
+/// <summary>
+/// A text lying in a world plane (a world-space canvas): <see cref="Right"/> and <see cref="Up"/> are the plane's unit
+/// axes, <see cref="Height"/> the text's height in world units; the text's point at the alignment fractions
+/// (<see cref="HorizontalAlign"/> 0 left … 1 right, <see cref="VerticalAlign"/> 0 top … 1 bottom) sits at <see cref="Position"/>.
+/// </summary>
+internal readonly record struct WorldLabel(Vector3 Position, Vector3 Right, Vector3 Up, string Text, float Height, Color Color, bool Bold = true,
+    float HorizontalAlign = 0.5f, float VerticalAlign = 0.5f);
+
+/// <summary>A flat image of a world-space canvas: its four world corners (top-left, top-right, bottom-right, bottom-left).</summary>
+internal readonly record struct WorldQuad(Vector3 TopLeft, Vector3 TopRight, Vector3 BottomRight, Vector3 BottomLeft, string? Image, Color Color);
+
+/// <summary>The splash clip's frame: background colour, picture by name, caption, progress 0..1.</summary>
+internal readonly record struct SplashFrame(Color Background, string? Picture, string? Caption, float Progress);
 
 /// <summary>Everything the world part of one frame draws, collected from the scene before any GPU work.</summary>
 internal sealed class RenderList
@@ -29,16 +41,19 @@ internal sealed class RenderList
 
     public List<WorldLabel> Labels { get; } = [];
 
+    public List<WorldQuad> Quads { get; } = [];
+
     public UiList Ui { get; } = new();
 
-    /// <summary>The splash clip's progress 0..1 while it plays, else null.</summary>
-    public float? Splash { get; set; }
+    /// <summary>The splash clip while one is on show, else null.</summary>
+    public SplashFrame? Splash { get; set; }
 
     public void Clear()
     {
         Meshes.Clear();
         Particles.Clear();
         Labels.Clear();
+        Quads.Clear();
         Ui.Clear();
         Splash = null;
         Camera = CameraView.Default;

@@ -17,7 +17,6 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly IconCache _icons;
     private readonly WorldPainter _world;
     private readonly UiPainter _ui;
-    private readonly LabelPainter _labels;
     private readonly SplashPainter _splash;
     private RenderTexture2D _target;
     private bool _hasTarget;
@@ -27,12 +26,11 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     {
         _fonts = new FontSet();
         _icons = new IconCache();
-        _world = new WorldPainter(palette ?? Palette.Default);
+        _world = new WorldPainter(palette ?? Palette.Default, new WorldUiPainter(_fonts, _icons));
         if (!_world.IsValid)
             Log.Warning("The lit shader did not compile; meshes are drawn unlit");
         _ui = new UiPainter(_fonts, _icons);
-        _labels = new LabelPainter(_ui, _icons);
-        _splash = new SplashPainter(_ui);
+        _splash = new SplashPainter(_ui, _icons);
     }
 
     public RenderList List { get; } = new();
@@ -76,10 +74,10 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(Palette.Default.Horizon.ToRaylib());
         _world.Draw(List, w, h);
-        _labels.Draw(List, w, h);
+        // The clip plays under the UI, as a video on the camera would.
+        if (List.Splash is { } splash)
+            _splash.Draw(splash, w, h);
         _ui.Draw(List.Ui, w, h);
-        if (List.Splash is { } progress)
-            _splash.Draw(progress, w, h);
         Overlay?.Invoke(w, h);
         Raylib.EndTextureMode();
 

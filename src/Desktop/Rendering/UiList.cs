@@ -32,7 +32,9 @@ internal readonly record struct UiCommand(
     float FontSize = 48f,
     TextAlign Align = TextAlign.Center,
     float Radius = 0f,
-    bool Bold = true);
+    bool Bold = true,
+    float VerticalAlign = 0.5f,
+    bool PreserveAspect = true);
 
 /// <summary>The UI of one frame, back to front.</summary>
 internal sealed class UiList
@@ -44,10 +46,11 @@ internal sealed class UiList
 
     public void Fill(CanvasRect rect, Color color, float radius = 0f) => Commands.Add(new UiCommand(UiCommandKind.Fill, rect, color, Radius: radius));
 
-    public void Image(CanvasRect rect, string? image, Color tint) => Commands.Add(new UiCommand(UiCommandKind.Image, rect, tint, Image: image));
+    public void Image(CanvasRect rect, string? image, Color tint, bool preserveAspect = true) =>
+        Commands.Add(new UiCommand(UiCommandKind.Image, rect, tint, Image: image, PreserveAspect: preserveAspect));
 
-    public void Text(CanvasRect rect, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = true) =>
-        Commands.Add(new UiCommand(UiCommandKind.Text, rect, color, Text: text, FontSize: size, Align: align, Bold: bold));
+    public void Text(CanvasRect rect, string text, float size, Color color, TextAlign align = TextAlign.Center, bool bold = true, float verticalAlign = 0.5f) =>
+        Commands.Add(new UiCommand(UiCommandKind.Text, rect, color, Text: text, FontSize: size, Align: align, Bold: bold, VerticalAlign: verticalAlign));
 
     public void Clear()
     {

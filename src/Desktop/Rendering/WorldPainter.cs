@@ -1,3 +1,4 @@
+using MeshKind = Stackfire.Engine.Rendering.MeshKind;
 using System.Numerics;
 using Raylib_cs;
 using EColor = Stackfire.Engine.Math.Color;
@@ -23,14 +24,17 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly List<MeshItem> _particleItems = [];
     private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
-    public WorldPainter(Palette palette)
+    private readonly WorldUiPainter? _worldUi;
+
+    public WorldPainter(Palette palette, WorldUiPainter? worldUi = null)
     {
         Palette = palette;
+        _worldUi = worldUi;
         _meshes = new Mesh[Enum.GetValues<GpuMesh>().Length];
         _meshes[(int)GpuMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         _meshes[(int)GpuMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 18);
-        _meshes[(int)GpuMesh.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
-        _meshes[(int)GpuMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 20);
+        _meshes[(int)GpuMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
+        _meshes[(int)GpuMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)GpuMesh.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)GpuMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 8, 20);
         // A large ground subdivided so the fog, computed per fragment, has no long thin triangles to smear.
@@ -119,7 +123,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             foreach (var particle in list.Particles)
             {
                 var m = Matrix4x4.CreateScale(particle.Size) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.6f, 0f) * Matrix4x4.CreateTranslation(particle.Position);
-                _particleItems.Add(new MeshItem(PrimitiveShape.Cube, m, Quantize(particle.Color)));
+                _particleItems.Add(new MeshItem(MeshKind.Cube, m, Quantize(particle.Color)));
             }
             _particleBatcher.Build(_particleItems);
             foreach (var b in _particleBatcher.Batches)
@@ -131,6 +135,8 @@ internal sealed unsafe class WorldPainter : IDisposable
                 }
             }
         }
+
+        _worldUi?.Draw(list);
 
         foreach (var b in _batcher.Batches)
         {

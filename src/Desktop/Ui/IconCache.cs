@@ -3,33 +3,48 @@ using Stackfire.Desktop.Hosting;
 
 namespace Stackfire.Desktop.Ui;
 
-/// <summary>Icon textures by name from assets/Resources/Icons/NAME.png, loaded on first use; a missing icon is remembered as missing.</summary>
+/// <summary>
+/// Picture textures by name from assets/Resources/Icons/NAME.png ("coin" finds Coin.png), loaded on first
+/// use with mipmaps; a missing picture is remembered as missing.
+/// </summary>
 internal sealed class IconCache : IDisposable
 {
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private Dictionary<string, string>? _files;
 
     public Texture2D? Get(string name)
     {
         if (_textures.TryGetValue(name, out var t))
             return t;
         Texture2D? loaded = null;
-        var safe = name.Replace('\\', '/');
-        if (!safe.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(safe))
+        var key = Path.GetFileNameWithoutExtension(name.Replace('\\', '/'));
+        if (Files().TryGetValue(key, out var path))
         {
-            var path = AssetLocator.Resource(Path.Combine("Icons", safe.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? safe : safe + ".png"));
-            if (path is not null)
+            var texture = Raylib.LoadTexture(path);
+            if (texture.Id != 0)
             {
-                var texture = Raylib.LoadTexture(path);
-                if (texture.Id != 0)
-                {
-                    Raylib.GenTextureMipmaps(ref texture);
-                    Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-                    loaded = texture;
-                }
+                Raylib.GenTextureMipmaps(ref texture);
+                Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+                loaded = texture;
             }
         }
         _textures[name] = loaded;
         return loaded;
+    }
+
+    private Dictionary<string, string> Files()
+    {
+        if (_files is not null)
+            return _files;
+        _files = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        var dir = AssetLocator.Resource("Icons");
+        if (dir is not null && Directory.Exists(dir))
+        {
+            foreach (var f in Directory.EnumerateFiles(dir, "*.png"))
+                _files.TryAdd(Path.GetFileNameWithoutExtension(f), f);
+        }
+        return _files;
     }
 
     public void Dispose()

@@ -1,3 +1,4 @@
+using Stackfire.Engine.Rendering;
 using System.Numerics;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Engine.Math;
@@ -9,14 +10,14 @@ public class MeshBatcherTests
     private static readonly Color s_red = new(1f, 0f, 0f);
     private static readonly Color s_blue = new(0f, 0f, 1f);
 
-    private static MeshItem At(PrimitiveShape shape, Color color, float x, float y = 0.5f, float shadow = 0f) =>
+    private static MeshItem At(MeshKind shape, Color color, float x, float y = 0.5f, float shadow = 0f) =>
         new(shape, Matrix4x4.CreateTranslation(x, y, 0f), color, shadow);
 
     [Fact]
     public void Build_GroupsByMeshAndColour()
     {
         var batcher = new MeshBatcher();
-        batcher.Build([At(PrimitiveShape.Cube, s_red, 0), At(PrimitiveShape.Cube, s_red, 1), At(PrimitiveShape.Cube, s_blue, 2), At(PrimitiveShape.Sphere, s_red, 3)]);
+        batcher.Build([At(MeshKind.Cube, s_red, 0), At(MeshKind.Cube, s_red, 1), At(MeshKind.Cube, s_blue, 2), At(MeshKind.Sphere, s_red, 3)]);
         var live = batcher.Batches.Where(b => b.Count > 0).ToList();
         Assert.Equal(3, live.Count);
         Assert.Equal(2, live.Single(b => b.Mesh == GpuMesh.Cube && b.Color == s_red).Count);
@@ -26,7 +27,7 @@ public class MeshBatcherTests
     public void Build_Capsule_IsABodyAndTwoCaps()
     {
         var batcher = new MeshBatcher();
-        batcher.Build([At(PrimitiveShape.Capsule, s_red, 0)]);
+        batcher.Build([At(MeshKind.Capsule, s_red, 0)]);
         Assert.Equal(1, batcher.Batches.Single(b => b.Mesh == GpuMesh.CapsuleBody).Count);
         Assert.Equal(2, batcher.Batches.Single(b => b.Mesh == GpuMesh.Hemisphere).Count);
     }
@@ -35,8 +36,8 @@ public class MeshBatcherTests
     public void Build_NextFrame_ReusesBatchesWithFreshCounts()
     {
         var batcher = new MeshBatcher();
-        batcher.Build([At(PrimitiveShape.Cube, s_red, 0), At(PrimitiveShape.Cube, s_red, 1)]);
-        batcher.Build([At(PrimitiveShape.Cube, s_red, 0)]);
+        batcher.Build([At(MeshKind.Cube, s_red, 0), At(MeshKind.Cube, s_red, 1)]);
+        batcher.Build([At(MeshKind.Cube, s_red, 0)]);
         Assert.Equal(1, batcher.Batches.Single().Count);
     }
 
@@ -44,7 +45,7 @@ public class MeshBatcherTests
     public void Build_OnlyShadowedItemsGetBlobs_FainterWhenHigher()
     {
         var batcher = new MeshBatcher();
-        batcher.Build([At(PrimitiveShape.Cube, s_red, 0, 0.5f, 1f), At(PrimitiveShape.Cube, s_red, 5, 4f, 1f), At(PrimitiveShape.Cube, s_red, 9)]);
+        batcher.Build([At(MeshKind.Cube, s_red, 0, 0.5f, 1f), At(MeshKind.Cube, s_red, 5, 4f, 1f), At(MeshKind.Cube, s_red, 9)]);
         Assert.Equal(2, batcher.ShadowCount);
         // The opacity rides in the matrix's y column (M12), the position in M14 / M34.
         var low = batcher.Shadows[0];

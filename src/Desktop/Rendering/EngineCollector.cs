@@ -1,0 +1,162 @@
+using System.Numerics;
+using Stackfire.Engine;
+using Stackfire.Engine.Rendering;
+using Stackfire.Engine.UI;
+using Stackfire.Desktop.Ui;
+using EColor = Stackfire.Engine.Math.Color;
+
+namespace Stackfire.Desktop.Rendering;
+
+/// <summary>
+/// Reads the engine's drawables into a frame's render list: the live camera's pose, every mesh renderer
+/// (moving ones with a blob shadow), particles, the splash clip, and the UI canvases (screen and world).
+/// </summary>
+internal sealed class EngineCollector : IRenderCollector
+{
+    private readonly MotionShadows _shadows = new();
+    private readonly UiCollector _ui = new();
+    private readonly List<UIGraphic> _graphics = [];
+
+    public void Collect(Runtime runtime, RenderList list)
+    {
+        if (runtime.Cameras is not null && runtime.CameraBrain.LiveCamera is not null)
+        {
+            var c = runtime.CameraBrain.Output;
+            list.Camera = new CameraView(c.Position, c.Rotation, c.FieldOfView);
+        }
+
+        var dt = runtime.Time.UnscaledDeltaTime;
+        _shadows.BeginFrame();
+        foreach (var m in runtime.Drawables.Meshes)
+        {
+            var world = m.Transform.LocalToWorld;
+            var shadow = m.CastShadows && m.Mesh != MeshKind.Plane ? _shadows.Amount(m, world.Translation, dt) : 0f;
+            list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, shadow));
+        }
+        _shadows.EndFrame();
+
+        foreach (var emitter in runtime.Drawables.Emitters)
+        {
+            foreach (ref readonly var p in emitter.Particles)
+                list.Particles.Add(new ParticleItem(p.Position, p.Size, p.Color));
+        }
+
+        foreach (var video in runtime.Drawables.Videos)
+        {
+            if (video.IsShowing && video.Clip is { } clip)
+                list.Splash = new SplashFrame(video.CurrentColor, Empty(clip.Picture), Empty(clip.Caption), video.Progress);
+        }
+
+        foreach (var canvas in runtime.UI.ScreenCanvasesInDrawOrder)
+        {
+            if (canvas.IsActiveAndEnabled)
+                _ui.CollectScreen(canvas, list.Ui);
+        }
+        foreach (var canvas in runtime.UI.Canvases)
+        {
+            if (canvas.RenderMode == UIRenderMode.WorldSpace && canvas.IsActiveAndEnabled)
+                CollectWorld(canvas, list);
+        }
+    }
+
+    private void CollectWorld(UICanvas canvas, RenderList list)
+    {
+        _graphics.Clear();
+        UISystem.CollectDrawOrder(canvas, _graphics);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var unitsPerCanvas = canvas.WorldScale * MathF.Abs(canvas.Transform.LossyScale.Y);
+        foreach (var g in _graphics)
+        {
+            if (g.Color.A <= 0f)
+                continue;
+            UISystem.GetWorldCorners(g.SceneObject, corners);
+            switch (g)
+            {
+                case UIImage image:
+                    list.Quads.Add(new WorldQuad(corners[0], corners[1], corners[2], corners[3], Empty(image.Picture), image.Color));
+                    break;
+                case UIText text when !string.IsNullOrEmpty(text.Text):
+                    var right = corners[1] - corners[0];
+                    var down = corners[3] - corners[0];
+                    if (right.LengthSquared() < 1e-12f || down.LengthSquared() < 1e-12f)
+                        break;
+                    var h = text.HorizontalFraction;
+                    var v = text.VerticalFraction;
+                    var anchor = corners[0] + right * h + down * v;
+                    list.Labels.Add(new WorldLabel(anchor, Vector3.Normalize(right), -Vector3.Normalize(down), text.Text,
+                        text.FontSize * unitsPerCanvas, text.Color, text.Bold, h, v));
+                    break;
+            }
+        }
+    }
+
+    private static string? Empty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+}
+
+/// <summary>Turns one screen canvas into UI drawing steps on the 1080 × 1920 reference canvas.</summary>
+internal sealed class UiCollector
+{
+    private readonly List<UIGraphic> _graphics = [];
+
+    public void CollectScreen(UICanvas canvas, UiList ui)
+    {
+        // A canvas of another reference size is fitted into the reference canvas the way the window fits it.
+        var k = MathF.Min(1080f / canvas.ReferenceWidth, 1920f / canvas.ReferenceHeight);
+        var ox = (1080f - canvas.ReferenceWidth * k) * 0.5f;
+        var oy = (1920f - canvas.ReferenceHeight * k) * 0.5f;
+        _graphics.Clear();
+        UISystem.CollectDrawOrder(canvas, _graphics);
+        foreach (var g in _graphics)
+        {
+            var r = UISystem.GetCanvasRect(g.SceneObject, out _);
+            var rect = new CanvasRect(ox + r.X * k, oy + r.Y * k, r.Width * k, r.Height * k);
+            switch (g)
+            {
+                case UIImage image:
+                    AddImage(ui, image, rect, k);
+                    break;
+                case UIText text when !string.IsNullOrEmpty(text.Text):
+                    var align = text.HorizontalFraction switch { < 0.25f => TextAlign.Left, > 0.75f => TextAlign.Right, _ => TextAlign.Center };
+                    var color = text.Color;
+                    if (text.SceneObject.GetComponentInParent<UIButton>() is { } b && !Clickable(b))
+                        color = color with { A = color.A * 0.75f };
+                    ui.Text(rect, text.Text, text.FontSize * k, color, align, text.Bold, text.VerticalFraction);
+                    break;
+            }
+        }
+    }
+
+    private static bool Clickable(UIButton b) => b.Interactable && b.IsActiveAndEnabled;
+
+    private static void AddImage(UiList ui, UIImage image, CanvasRect rect, float k)
+    {
+        var picture = string.IsNullOrEmpty(image.Picture) ? null : image.Picture;
+        if (image.SceneObject.GetComponent<UIButton>() is not { } button)
+        {
+            ui.Image(rect, picture, image.Color, image.PreserveAspect);
+            return;
+        }
+        var clickable = Clickable(button);
+        if (picture is null || IsPanel(picture))
+        {
+            // A plain or panel-shaped button gets the game's raised look.
+            ButtonLook.Add(ui, rect, image.Color, null, button.IsPressed, clickable);
+            return;
+        }
+        // A picture button (an icon) darkens and sinks a little when pressed, and greys out when not clickable.
+        var tint = image.Color;
+        if (!clickable)
+            tint = new EColor(tint.R * 0.55f + 0.3f, tint.G * 0.55f + 0.3f, tint.B * 0.55f + 0.3f, tint.A * 0.6f);
+        else if (button.IsPressed)
+            tint = new EColor(tint.R * 0.8f, tint.G * 0.8f, tint.B * 0.8f, tint.A);
+        var sink = button.IsPressed && clickable ? 6f * k : 0f;
+        var scale = button.IsPressed && clickable ? 0.94f : 1f;
+        var w = rect.Width * scale;
+        var h = rect.Height * scale;
+        ui.Image(new CanvasRect(rect.X + (rect.Width - w) / 2f, rect.Y + (rect.Height - h) / 2f + sink, w, h), picture, tint, image.PreserveAspect);
+    }
+
+    /// <summary>Panel pictures are white rounded shapes drawn in nine slices; a button using one is drawn as a raised button.</summary>
+    public static bool IsPanel(string picture) =>
+        picture.StartsWith("Rounded", StringComparison.OrdinalIgnoreCase) || picture.EndsWith("Panel", StringComparison.OrdinalIgnoreCase);
+}
