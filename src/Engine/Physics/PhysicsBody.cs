@@ -173,7 +173,7 @@ internal sealed class PhysicsBody
     /// <summary>After a step: a dynamic body writes its pose to the transform; a kinematic one is corrected onto its target.</summary>
     internal void WriteBack()
     {
-        if (Rigidbody is null || !Body.IsActive)
+        if (Rigidbody is null)
             return;
         // A kinematic body's small integration error is taken up by the next step's follow velocity.
         if (Rigidbody.IsKinematic)

@@ -278,6 +278,12 @@ public sealed partial class PhysicsWorld
     /// <summary>After a step: the bodies still awake write their poses back; resting ones have not moved.</summary>
     private void WriteBack()
     {
+        // A body whose island fell asleep in this step has left the active set: its resting pose is written once more.
+        foreach (var body in _awakeBodies)
+        {
+            if (body.ListIndex >= 0 && !body.Body.IsActive)
+                body.WriteBack();
+        }
         _awakeBodies.Clear();
         foreach (var rb in _world.RigidBodies.Active)
         {

@@ -27,6 +27,24 @@ public sealed class BodyTests : IDisposable
         Assert.All(blocks, b => Assert.True(b.Speed < 0.01f));
     }
 
+    [Fact]
+    public void BodyFallingAsleep_LeavesItsTransformOnItsRestingPose()
+    {
+        Ground();
+        var block = Block(new Vector3(0, 1.5f, 0));
+        block.AngularVelocity = new Vector3(3, 1, 2);
+        var hits = new List<RaycastHit>();
+
+        _runtime.RunFor(4);
+
+        Assert.True(block.IsSleeping);
+        var physics = _runtime.PhysicsWorld;
+        var top = block.Transform.Position + Vector3.UnitY * 3f;
+        physics.RaycastAll(top, -Vector3.UnitY, 5f, Layers.GetMask("block"), hits);
+        var hit = Assert.Single(hits);
+        Assert.Equal(block.SceneObject.GetComponent<BoxCollider>()!.Bounds.Max.Y, hit.Point.Y, 1e-4f);
+    }
+
     [Theory]
     [InlineData(1f, 60)]
     [InlineData(1f / 3f, 20)]
