@@ -10,8 +10,17 @@ internal static class GameBoot
     public static void Start(Runtime runtime, LaunchOptions options)
     {
         runtime.Application.Autoplay = options.Autoplay;
-        if (!options.Demo)
-            Log.Info("The game's scenes are not part of this build yet; showing the demo scene");
-        DemoScene.Build(runtime);
+        if (options.Demo)
+        {
+            DemoScene.Build(runtime);
+            return;
+        }
+
+        GameSetup.ConfigurePhysicsLayers(runtime);
+        if (options.Autoplay)
+            runtime.Touch.AddSource(new AutoplayPilot(runtime));
+        // The start-up scene plays the splash, loads the game scene behind it and activates it once
+        // analytics is ready.
+        runtime.Scenes.LoadScene(0);
     }
 }

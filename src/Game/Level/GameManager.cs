@@ -65,6 +65,7 @@ public class GameManager : Component
         KeyValueStore.Save(ProgressKeys.GameLevelIndex, GameLevelIndex);
         UIManager.instance!.OnlevelComplete(bonus);
         SendGameCompletedEvent(score, GameLevelIndex);
+        Runtime.Application.ReportLevelCompleted();
     }
 
     public void SendGameStartEvent(int level) => _analyticsManager.OnGameStarted(LevelText(level));
