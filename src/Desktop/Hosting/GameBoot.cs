@@ -10,6 +10,7 @@ internal static class GameBoot
     public static void Start(Runtime runtime, LaunchOptions options)
     {
         runtime.Application.Autoplay = options.Autoplay;
+        runtime.Reactive.UseAsObservableDefaults();
         if (options.Demo)
         {
             DemoScene.Build(runtime);
