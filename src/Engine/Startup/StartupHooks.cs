@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Stackfire.Engine.Scene;
 
 namespace Stackfire.Engine.Startup;
 
@@ -41,6 +42,24 @@ public static class StartupHooks
             }
         }
         return count;
+    }
+
+    /// <summary>
+    /// Runs the hooks of <paramref name="assemblies"/> (see <see cref="RunAfterFirstSceneLoad"/>) when the next scene
+    /// of <paramref name="runtime"/> has been activated: its objects are injected and born, and their first-frame
+    /// calls have not run yet. The host calls this before it loads the start-up scene.
+    /// </summary>
+    public static void RunWhenFirstSceneLoads(Runtime runtime, IEnumerable<Assembly> assemblies)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var list = assemblies.ToList();
+        Action<Scene.Scene, LoadSceneMode>? handler = null;
+        handler = (_, _) =>
+        {
+            runtime.Scenes.SceneLoaded -= handler;
+            RunAfterFirstSceneLoad(runtime, list);
+        };
+        runtime.Scenes.SceneLoaded += handler;
     }
 
     /// <summary>The marked methods of <paramref name="assemblies"/>, in the order they run.</summary>

@@ -1,3 +1,4 @@
+using Stackfire.Engine.Scene;
 using Stackfire.Engine.Startup;
 using Stackfire.Engine.Time;
 
@@ -60,4 +61,35 @@ public sealed class StartupHooksTests : IDisposable
 
         Assert.Equal(3, StartupHooks.RunAfterFirstSceneLoad(next, [assembly]));
     }
+
+    [Fact]
+    public void RunWhenFirstSceneLoads_RunsAfterActivation_BeforeFirstFrameCalls_OnlyForTheFirstScene()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "stackfire-hooks-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var first = Path.Combine(folder, "First.json");
+            File.WriteAllText(first, """{ "objects": [ { "name": "Probe", "components": [ { "type": "Stackfire.Engine.Tests.Startup.FirstFrameProbe" } ] } ] }""");
+            _runtime.Scenes.BuildList = BuildList.FromFiles(first, first);
+            StartupHooks.RunWhenFirstSceneLoads(_runtime, [typeof(StartupHookTargets).Assembly]);
+
+            _runtime.Scenes.LoadScene(0);
+            Assert.Empty(StartupHookTargets.Calls!);
+            _runtime.Step();
+            _runtime.Scenes.LoadScene(1);
+            _runtime.Step();
+
+            Assert.Equal(["first", "second:True", "throws", "probe first frame", "probe first frame"], StartupHookTargets.Calls);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
+
+public sealed class FirstFrameProbe : Stackfire.Engine.Scene.Component
+{
+    protected internal override void OnFirstFrame() => StartupHookTargets.Calls?.Add("probe first frame");
 }
