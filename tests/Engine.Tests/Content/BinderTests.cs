@@ -281,4 +281,18 @@ public sealed class BinderTests : IDisposable
         Assert.Same(a.Clip, b.Clip);
         Assert.Same(a.Clip, Resources.Load<Stackfire.Engine.Audio.AudioClip>("Sounds/Beep"));
     }
+
+    [Fact]
+    public void Instantiate_WithoutAPose_KeepsTheTemplatesLocalPoseUnderTheParent()
+    {
+        var parent = new SceneObject("Holder");
+        parent.Transform.Position = new Vector3(0, 0, 5);
+        _assets.Template("Local", """{ "name": "Local", "position": [1, 0, 0], "rotation": [0, 90, 0] }""");
+
+        var o = _runtime.Instantiate(Resources.LoadTemplate("Local")!, parent);
+
+        Assert.Equal(new Vector3(1, 0, 0), o.Transform.LocalPosition);
+        Assert.Equal(new Vector3(1, 0, 5), o.Transform.Position);
+        Assert.Equal(90f, o.Transform.LocalEulerAngles.Y, 2);
+    }
 }
