@@ -8,7 +8,7 @@ namespace Stackfire.Engine.Content;
 /// "BoxCollider") to component and settings-asset types. It searches the assemblies registered with
 /// <see cref="Register"/> and every assembly whose name starts with "Stackfire" (loaded ones, and those
 /// beside the application). A name matches a type's full name (nested types with '+' or '.') or, when
-/// only one type has it, its short name.
+/// only one type has it, its short name (a product type wins over a test assembly's type of the same short name).
 /// </summary>
 public static class ContentTypes
 {
@@ -81,6 +81,13 @@ public static class ContentTypes
             var exact = result.Where(t => NameOf(t) == name || t.FullName == name).ToList();
             if (exact.Count == 1)
                 return exact;
+        }
+        // Content is written for the product: a test's helper type never shadows a product type's short name.
+        if (result.Count > 1)
+        {
+            var product = result.Where(t => t.Assembly.GetName().Name?.EndsWith(".Tests", StringComparison.Ordinal) != true).ToList();
+            if (product.Count == 1)
+                return product;
         }
         return result;
     }
