@@ -1,6 +1,7 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Demo;
 using Stackfire.Engine;
+using Stackfire.Engine.Startup;
 
 namespace Stackfire.Desktop.Hosting;
 
@@ -22,6 +23,9 @@ internal static class GameBoot
             runtime.Touch.AddSource(new AutoplayPilot(runtime));
         // The start-up scene plays the splash, loads the game scene behind it and activates it once
         // analytics is ready.
+        // Once it has loaded, the developer options register with the options panel and receive the
+        // application's analytics manager and save system.
+        StartupHooks.RunWhenFirstSceneLoads(runtime, [typeof(DeveloperOptions).Assembly]);
         runtime.Scenes.LoadScene(0);
     }
 }
