@@ -110,12 +110,16 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => Runtime.PhysicsWorld.AddRigidbody(this);
 
+    /// <summary>
+    /// The body leaves the world at rest: enabled again (a pool spawn, an object activated anew) it starts
+    /// still, as a fresh object would, instead of flying off with the motion it had when it left.
+    /// </summary>
     protected internal override void OnDisable()
     {
         if (Body is not null)
         {
-            _velocity = Body.Body.Velocity;
-            _angularVelocity = Body.Body.AngularVelocity;
+            _velocity = Vector3.Zero;
+            _angularVelocity = Vector3.Zero;
             Body.World.RemoveRigidbody(this);
         }
     }

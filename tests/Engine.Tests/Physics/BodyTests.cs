@@ -249,6 +249,21 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void BodyDespawnedInFlight_StartsStillWhenSpawnedAgain()
+    {
+        var projectile = Projectile(Vector3.Zero, new Vector3(0, 0, 20));
+        _runtime.StepFrames(10);
+        projectile.SceneObject.SetActive(false);
+
+        projectile.Transform.Position = Vector3.Zero;
+        projectile.SceneObject.SetActive(true);
+        _runtime.StepFrames(10);
+
+        Assert.Equal(Vector3.Zero, projectile.Velocity);
+        Assert.Equal(Vector3.Zero, projectile.Transform.Position);
+    }
+
+    [Fact]
     public void Bounds_OfRotatedScaledBox_AreTheWorldBox()
     {
         var o = new SceneObject("Box");
