@@ -101,8 +101,7 @@ public sealed class DeveloperOptionsTests : IDisposable
         var analytics = new SaveSystemJson("Analytics", saveCooldown: false, saveCooldownFrequency: 0f, useHash: false);
         analytics.InitSaveData(out _);
         analytics.SetValue("userId", "abc");
-        var progress = Path.Combine(_platform.PersistentDataPath, "level");
-        File.WriteAllText(progress, "progress");
+        Stackfire.Engine.Saving.KeyValueStore.Save("game_level_index", 4);
         var analyticsBefore = File.ReadAllText(Path.Combine(_platform.PersistentDataPath, "Analytics"));
         DeveloperOptions.AddFrameworkLiteDependencies(saveData);
 
@@ -113,7 +112,7 @@ public sealed class DeveloperOptionsTests : IDisposable
         reloaded.InitSaveData(out var valid);
         Assert.True(valid);
         Assert.False(reloaded.HasKey("framework"));
-        Assert.Equal("progress", File.ReadAllText(progress));
+        Assert.Equal(4, Stackfire.Engine.Saving.KeyValueStore.Load("game_level_index", 0));
         Assert.Equal(analyticsBefore, File.ReadAllText(Path.Combine(_platform.PersistentDataPath, "Analytics")));
         Assert.Empty(_log.Texts(LogLevel.Warning));
     }

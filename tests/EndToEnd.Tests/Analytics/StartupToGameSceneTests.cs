@@ -35,7 +35,10 @@ public sealed class StartupToGameSceneTests : IDisposable
         _runtime.Scenes.LoadScene(0);
         _runtime.Step();
         Assert.Equal(0, _runtime.Scenes.ActiveScene.BuildIndex);
-        Assert.True(_runtime.Scenes.FindFirst<VideoPlayer>()!.IsPlaying);
+        var splash = _runtime.Scenes.FindFirst<VideoPlayer>()!;
+        Assert.True(splash.IsPlaying);
+        // Loading starts at the splash's end or at the forced start after 3 s; activation follows 1 s later.
+        var expectedActivation = Math.Min(splash.Clip!.Duration, 3.0) + 1.0;
         Assert.NotNull(DeveloperOptions.Current);
 
         while (_runtime.Scenes.ActiveScene.BuildIndex != 1 && _runtime.Time.RealTimeSinceStartup < 10)
@@ -44,8 +47,7 @@ public sealed class StartupToGameSceneTests : IDisposable
         _runtime.StepFrames(5);
 
         Assert.Equal(1, _runtime.Scenes.ActiveScene.BuildIndex);
-        // Splash of 2.5 s, then the minimum wait of 1 s.
-        Assert.InRange(activatedAt, 3.4, 3.7);
+        Assert.InRange(activatedAt, expectedActivation - 0.05, expectedActivation + 0.15);
         var gameAnalytics = ClientEventLog.Read(_data.File(ClientEventLog.FileName)).Where(r => r.Client == "GameAnalytics").ToList();
         Assert.True(gameAnalytics.Count >= 3, string.Join(", ", gameAnalytics.Select(r => r.Call)));
         Assert.Equal(("SetCustomId", SHA256Util.Hash("device-e2e")), (gameAnalytics[0].Call, gameAnalytics[0].Argument("customId")));
