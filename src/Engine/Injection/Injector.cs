@@ -23,10 +23,15 @@ public sealed class Injector
     /// <summary>The application container, built from the application installers on first use.</summary>
     public Container Application => _application ??= Build(_applicationInstallers, null, null);
 
-    /// <summary>Adds an application installer (before the application container is built).</summary>
+    /// <summary>
+    /// Adds an application installer. Once the container is built with installers, no more can be added; a container
+    /// built early with none (something was injected before the first scene) binds nothing and is built again.
+    /// </summary>
     public void AddApplicationInstaller(Installer installer)
     {
         ArgumentNullException.ThrowIfNull(installer);
+        if (_application is not null && _applicationInstallers.Count == 0)
+            _application = null;
         if (_application is not null)
             throw new InvalidOperationException($"the application container is already built; {installer.GetType().Name} comes too late");
         if (!_applicationInstallers.Contains(installer))
@@ -64,6 +69,10 @@ public sealed class Injector
             var installer = LoadInstaller(path, file, "applicationInstallers");
             if (installer is null || _applicationInstallers.Contains(installer))
                 continue;
+            // A container built early and empty (something was injected before the first scene) binds
+            // nothing anyone could hold on to, so it is simply rebuilt with the installers.
+            if (_application is not null && _applicationInstallers.Count == 0)
+                _application = null;
             if (_application is not null)
             {
                 Log.Warning($"{file.File} lists application installer \"{path}\", but the application container is already built; it is not installed");

@@ -195,14 +195,16 @@ public sealed class InjectionTests : IDisposable
     [Fact]
     public void SceneListingApplicationInstallers_AfterTheContainerIsBuilt_IsWarnedAndKeepsTheFirstBindings()
     {
+        var greeter = new Greeter();
+        _runtime.Injection.AddApplicationInstaller(new InstanceInstaller(greeter));
         var first = LoadAndFind(1);
         using var log = Log.Capture();
 
         var second = LoadAndFind(0);
 
         Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("lists application installer \"Installers/App\", but the application container is already built", StringComparison.Ordinal));
-        Assert.Null(first.Greeter);
-        Assert.Null(second.Greeter);
+        Assert.Same(greeter, first.Greeter);
+        Assert.Same(greeter, second.Greeter);
     }
 
     [Fact]
@@ -218,5 +220,17 @@ public sealed class InjectionTests : IDisposable
             [("Scenes/Wrong.json", "installers[0]"), ("Scenes/Wrong.json", "installers[1]")],
             faults.Select(f => (f.File, f.Field!)));
         Assert.Contains("expected an installer asset", faults[0].Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ApplicationContainer_BuiltEmptyBeforeTheFirstScene_IsRebuiltWithTheStartUpScenesInstallers()
+    {
+        _assets.Template("Early", """{ "name": "Early", "components": [ { "type": "NeedsMissing" } ] }""");
+        using (Log.Capture())
+            _runtime.Instantiate(Resources.LoadTemplate("Early")!);
+
+        var consumer = LoadAndFind(0);
+
+        Assert.Equal("hello", consumer.Greeter!.Greeting);
     }
 }
