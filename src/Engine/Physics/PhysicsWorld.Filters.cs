@@ -80,7 +80,8 @@ public sealed partial class PhysicsWorld
     /// After a step: every collider overlapping a trigger volume now, and not in the step before, has entered it.
     /// Jitter tests no pair of two bodies that physics does not move (a static trigger and the kinematic runner),
     /// nor pairs that sleep, so each trigger asks the broad phase for candidates and tests the shapes itself.
-    /// As for contacts, one side must have a <see cref="Rigidbody"/>.
+    /// No body is needed on either side: a collider that only follows its transform (a runner without a
+    /// <see cref="Rigidbody"/>) enters a static trigger too.
     /// </summary>
     private void CollectTriggerEntries()
     {
@@ -97,7 +98,6 @@ public sealed partial class PhysicsWorld
             {
                 if (_proxyScratch[j] is not IColliderShape { Collider: var other } || other.IsTrigger
                     || other.Owner is not { } otherBody || otherBody == triggerBody
-                    || (triggerBody.IsStatic && otherBody.IsStatic)
                     || !LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer))
                     continue;
                 var otherShape = other.Shape!;

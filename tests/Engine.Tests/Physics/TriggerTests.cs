@@ -80,6 +80,20 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void ColliderWithoutABody_MovedThroughATrigger_EntersOnce()
+    {
+        _runner.Enabled = false;
+
+        MoveRunner(10);
+
+        Assert.Null(_runner.SceneObject.GetComponentInChildren<BoxCollider>()!.AttachedRigidbody);
+        var entry = Assert.Single(_zoneCalls.Calls);
+        Assert.Equal("Body", entry.Other.SceneObject.Name);
+        // Without a body the call goes to the collider's own object only, not to the runner above it.
+        Assert.Empty(_runnerCalls.Calls);
+    }
+
+    [Fact]
     public void RunnerStayingInside_EntersOnce_EvenWhenItRestsThere()
     {
         MoveRunner(5);
