@@ -48,14 +48,12 @@ public class PlayerCustomizationSystem : Component
         {
             if (!string.Equals(property.Id, id, StringComparison.Ordinal))
                 continue;
-            var cost = property.Cost[property.Level];
-            var maxLevel = property.Cost.Length - 1;
             return new PropertyPurchasableState
             {
-                cost = cost,
+                cost = property.Cost[property.Level],
                 level = property.Level,
-                maxLevel = maxLevel,
-                purchable = PlayerController.instance!.PlayerCoinCount >= cost && property.Level < maxLevel,
+                maxLevel = property.Cost.Length - 1,
+                purchable = IsPurchasable(property),
             };
         }
         return new PropertyPurchasableState();
@@ -63,12 +61,13 @@ public class PlayerCustomizationSystem : Component
 
     public void UpdatePlayerProperty(string id)
     {
-        // Buying what cannot be bought (too few coins, or already at the top) changes nothing.
-        if (!GetPropertyPurchableState(id).purchable)
-            return;
         foreach (var property in Properties)
         {
             if (!string.Equals(property.Id, id, StringComparison.Ordinal))
+                continue;
+            // Buying what cannot be bought (too few coins, or already at the top) changes nothing:
+            // no coins taken, no level past the tables, nothing stored.
+            if (!IsPurchasable(property))
                 continue;
             PlayerController.instance!.UpdateCoins(-property.Cost[property.Level]);
             property.Level += 1;
@@ -79,6 +78,10 @@ public class PlayerCustomizationSystem : Component
             UIManager.instance!.VibrateNow(false);
         }
     }
+
+    /// <summary>The next level exists and the runner's balance covers its price (an equal balance is enough).</summary>
+    private static bool IsPurchasable(PlayerProperty property) =>
+        PlayerController.instance!.CanPurchase(property.Cost[property.Level]) && property.Level < property.Cost.Length - 1;
 
     private void Apply()
     {
