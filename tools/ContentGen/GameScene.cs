@@ -17,6 +17,9 @@ internal static class GameScene
 
     public static JObject Build(IReadOnlyList<string> levelPaths, IReadOnlyList<string> castlePaths, IReadOnlyList<int> bonuses)
     {
+        // First-frame calls run in the order the roots are listed. The runner loads the coin balance on
+        // its first frame, and the upgrade system and the screens each refresh the upgrade buttons from
+        // that balance on theirs, so the runner stays listed before Upgrades and UI.
         var objects = new JArray
         {
             new Obj("GameManager").With("GameManager", new JObject { ["ClearData"] = false, ["LevelPaths"] = new JArray(levelPaths) }).ToJson(),
