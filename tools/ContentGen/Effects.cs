@@ -8,10 +8,12 @@ internal static class Effects
 {
     public static JObject Projectile() => new()
     {
-        ["object"] = new Obj("Projectile") { Tag = "Projectile", Layer = "Projectile" }.Scaled(0.24f)
+        // A launch sets the projectile's own scale (1, or larger with power), so its size lives in the
+        // collider's radius and in the scale of the ball it shows.
+        ["object"] = new Obj("Projectile") { Tag = "Projectile", Layer = "Projectile" }
             .With("Rigidbody", new JObject { ["Mass"] = 0.25, ["UseGravity"] = false })
-            .With("SphereCollider", new JObject { ["Radius"] = 0.5 })
-            .With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFE066), ["CastShadows"] = false })
+            .With("SphereCollider", new JObject { ["Radius"] = 0.13 })
+            .Child(new Obj("Ball").Scaled(0.26f).With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFE066), ["CastShadows"] = false }))
             .With("ProjectileController", new JObject
             {
                 ["DestroyVFX"] = Template("Effects/ProjectileHit"),

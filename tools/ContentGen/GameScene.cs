@@ -42,7 +42,7 @@ internal static class GameScene
     private static Obj Runner()
     {
         var runner = new Obj("Runner")
-            .With("PathMover", new JObject { ["Speed"] = 4, ["OrientAlongPath"] = true })
+            .With("PathMover", new JObject { ["Speed"] = 4, ["OrientAlongPath"] = true, ["PlaceAtStartWhenSet"] = true })
             .With("PlayerController", new JObject
             {
                 ["PickBlocks"] = false,
@@ -112,9 +112,10 @@ internal static class GameScene
             ["Priority"] = 1,
             ["Follow"] = Ref("Runner"),
             ["LookAt"] = Ref("Runner"),
-            ["FollowOffset"] = V(0, 6.2f, -7.2f),
-            ["LookAtOffset"] = V(0, 0.5f, 5f),
-            ["FieldOfView"] = 58,
+            ["FollowOffset"] = V(0, 7.4f, -8.6f),
+            ["LookAtOffset"] = V(0, 0f, 7.5f),
+            ["LookAtOffsetSpace"] = "TargetHeading",
+            ["FieldOfView"] = 54,
         }));
         cameras.Child(new Obj("CastleCam").With("VirtualCamera", new JObject
         {
@@ -229,7 +230,7 @@ internal static class GameScene
 
         // Start screen: hint, pointing hand, upgrade shop.
         var start = ui.Add(new Obj("GameStartUI").With("UIRect", Parts.Stretch()));
-        start.Child(new Obj("Hint").With("UIRect", Rect(0.5f, 0, 0.5f, 0.5f, 900, 100, 0, 1040)).With("UIText", Text("DRAG TO STEER", 60, 0xFFFFFF)));
+        start.Child(new Obj("Hint").With("UIRect", Rect(0.5f, 0, 0.5f, 0.5f, 900, 100, 0, 1040)).With("UIText", Text("DRAG TO STEER", 60, Ink)));
         var handArea = start.Add(new Obj("HandArea").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 10, 10, 0, 1170)));
         handArea.Child(new Obj("HandStart").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, -190, 0)));
         handArea.Child(new Obj("HandEnd").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, 190, 0)));

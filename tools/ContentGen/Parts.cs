@@ -104,7 +104,7 @@ internal static class Parts
         var label = gate.Add(new Obj("Label").At(0, 1.45f, 0)
             .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 150, ["ReferenceHeight"] = 260, ["WorldScale"] = 0.01 }));
         label.Child(new Obj("Panel").With("UIRect", Stretch()).With("UIImage", new JObject { ["Picture"] = "Icons/GatePanel", ["Color"] = Hex(0x27C46B, 0xC8), ["RaycastTarget"] = false }));
-        label.Child(new Obj("Title").With("UIRect", TopBand(10, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 22, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Title").With("UIRect", TopBand(10, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 26, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
         label.Child(new Obj("Icon").With("UIRect", new JObject { ["AnchorMin"] = V2(0.5f, 0.5f), ["AnchorMax"] = V2(0.5f, 0.5f), ["Size"] = V2(80, 80), ["Position"] = V2(0, -15) })
             .With("UIImage", new JObject { ["Picture"] = "Icons/FireRate", ["Color"] = "#FFFFFF", ["RaycastTarget"] = false }));
         label.Child(new Obj("Value").With("UIRect", new JObject { ["AnchorMin"] = V2(0, 1), ["AnchorMax"] = V2(1, 1), ["Pivot"] = V2(0.5f, 1), ["Size"] = V2(0, 80), ["Position"] = V2(0, -90) })

@@ -42,8 +42,11 @@ public sealed class VirtualCamera : Component
 
     public FollowSpace OffsetSpace { get; set; } = FollowSpace.TargetHeading;
 
-    /// <summary>Added to the look-at target's position (world axes), e.g. to aim above its feet.</summary>
+    /// <summary>Added to the look-at target's position, in <see cref="LookAtOffsetSpace"/>, e.g. to aim above its feet or ahead of it.</summary>
     public Vector3 LookAtOffset { get; set; }
+
+    /// <summary>The axes of <see cref="LookAtOffset"/>: world axes unless told; the target's heading aims ahead of a turning target.</summary>
+    public FollowSpace LookAtOffsetSpace { get; set; } = FollowSpace.World;
 
     /// <summary>Time constant of the position's lag behind the follow target, in seconds; 0 sticks to it.</summary>
     public float PositionDamping { get; set; }
@@ -63,6 +66,13 @@ public sealed class VirtualCamera : Component
     /// <summary>Puts the camera on its targets at once, skipping damping (e.g. after a target jumps).</summary>
     public void Snap() => _hasState = false;
 
+    private static Vector3 InSpace(Vector3 offset, FollowSpace space, Transform target) => space switch
+    {
+        FollowSpace.World => offset,
+        FollowSpace.Target => Vector3.Transform(offset, target.Rotation),
+        _ => Vector3.Transform(offset, Heading(target.Rotation)),
+    };
+
     internal void UpdateState(float dt)
     {
         var position = Transform.Position;
@@ -73,17 +83,12 @@ public sealed class VirtualCamera : Component
         if (Follow.IsLive())
         {
             var target = Follow.Transform;
-            var desired = target.Position + OffsetSpace switch
-            {
-                FollowSpace.World => FollowOffset,
-                FollowSpace.Target => Vector3.Transform(FollowOffset, target.Rotation),
-                _ => Vector3.Transform(FollowOffset, Heading(target.Rotation)),
-            };
+            var desired = target.Position + InSpace(FollowOffset, OffsetSpace, target);
             position = snap ? desired : Vector3.Lerp(State.Position, desired, Factor(PositionDamping, dt));
         }
         if (LookAt.IsLive())
         {
-            var aim = LookAt.Transform.Position + LookAtOffset - position;
+            var aim = LookAt.Transform.Position + InSpace(LookAtOffset, LookAtOffsetSpace, LookAt.Transform) - position;
             if (aim.LengthSquared() > 1e-10f)
             {
                 var desired = Rotations.LookRotation(aim, Vector3.UnitY);

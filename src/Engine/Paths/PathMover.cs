@@ -14,8 +14,28 @@ public sealed class PathMover : Component
 {
     private double _lastTime;
 
-    /// <summary>The path to follow; a new path takes effect from its start at the next <see cref="StartMoving"/>.</summary>
-    public WaypointPath? Path { get; set; }
+    private WaypointPath? _path;
+
+    /// <summary>
+    /// The path to follow; a new path takes effect from its start at the next <see cref="StartMoving"/>.
+    /// With <see cref="PlaceAtStartWhenSet"/>, setting it also puts the object at the path's start at once.
+    /// </summary>
+    public WaypointPath? Path
+    {
+        get => _path;
+        set
+        {
+            _path = value;
+            if (PlaceAtStartWhenSet && !IsMoving && value.IsLive())
+            {
+                Distance = 0f;
+                Place();
+            }
+        }
+    }
+
+    /// <summary>Stand at the start of a path as soon as it is given, so the object waits where it will set off.</summary>
+    public bool PlaceAtStartWhenSet { get; set; }
 
     /// <summary>World units per second of game time along the path.</summary>
     public float Speed { get; set; } = 5f;
