@@ -13,12 +13,18 @@ public static class AtomicFile
     /// <summary>Suffix of the temporary file beside the target; a leftover from a crash is overwritten by the next write.</summary>
     public const string TempSuffix = ".~tmp";
 
-    /// <summary>Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>. The folder must exist.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> as the whole content of <paramref name="path"/>. The folder must exist.
+    /// An empty folder standing where the file belongs is removed first; a folder with content in it is
+    /// never touched, and the write fails with an <see cref="IOException"/> naming it.
+    /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         var full = Path.GetFullPath(path);
         var temp = full + TempSuffix;
+        if (Directory.Exists(full))
+            RemoveEmptyFolder(full);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1, FileOptions.None))
         {
             stream.Write(bytes);
@@ -35,6 +41,13 @@ public static class AtomicFile
             throw;
         }
         SyncFolder(Path.GetDirectoryName(full));
+    }
+
+    private static void RemoveEmptyFolder(string full)
+    {
+        if (Directory.EnumerateFileSystemEntries(full).Any())
+            throw new IOException($"cannot write the file {full}: a folder that is not empty stands in its place");
+        Directory.Delete(full);
     }
 
     private static void TryDelete(string path)

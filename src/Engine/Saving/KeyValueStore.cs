@@ -35,10 +35,17 @@ public static class KeyValueStore
     }
 
     /// <summary>
+    /// Largest value file that is read, in bytes. A value file is a few dozen bytes; a bigger one is not
+    /// a value this package wrote, and reading it whole could stall the frame or exhaust memory.
+    /// </summary>
+    public const int MaxFileBytes = 64 * 1024;
+
+    /// <summary>
     /// The value stored under <paramref name="key"/>. No file: a warning and <paramref name="defaultValue"/>.
-    /// A file whose text does not read as a <typeparamref name="T"/>: the error is logged and the
-    /// type's zero value comes back (0, false, null), not the default. A file that cannot be opened
-    /// throws to the caller.
+    /// A file whose text does not read as a <typeparamref name="T"/>, one that cannot be opened (access
+    /// denied, a folder in its place) or one longer than <see cref="MaxFileBytes"/>: the error is logged
+    /// and the type's zero value comes back (0, false, null), not the default. The file is left as it is;
+    /// the next save of the key replaces it.
     /// </summary>
     public static T Load<T>(string key, T defaultValue)
     {
@@ -49,30 +56,62 @@ public static class KeyValueStore
             return defaultValue;
         }
 
-        // Opening is deliberately outside the guard: a file we may not open is the caller's problem.
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-            var text = reader.ReadToEnd();
-            var value = JsonConvert.DeserializeObject<T>(text, s_settings);
+            var value = JsonConvert.DeserializeObject<T>(ReadText(path), s_settings);
             return value is null ? default! : value;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
             Log.Error($"Key-value save: could not read \"{key}\" as {typeof(T).Name}: {ex.Message}");
             return default!;
         }
     }
 
-    /// <summary>Writes <paramref name="value"/> as the whole content of <paramref name="key"/>'s file, creating its folder when needed.</summary>
+    /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>.</summary>
+    private static string ReadText(string path)
+    {
+        if (Directory.Exists(path))
+            throw new IOException($"a folder stands where the file {path} belongs");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.CanSeek && stream.Length > MaxFileBytes)
+            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {MaxFileBytes} a value may have");
+        var buffer = new byte[MaxFileBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        if (length > MaxFileBytes)
+            throw new InvalidDataException($"the file holds more than the {MaxFileBytes} bytes a value may have");
+        using var reader = new StreamReader(new MemoryStream(buffer, 0, length), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>
+    /// Writes <paramref name="value"/> as the whole content of <paramref name="key"/>'s file, creating its
+    /// folder when needed, and replacing an empty folder that stands in the file's place. A write that
+    /// fails (storage that cannot be written, a folder with content in the file's place) is not thrown:
+    /// the first failure in a folder is logged as a warning, later ones stay quiet until a write there
+    /// succeeds again, and the file keeps its earlier content.
+    /// </summary>
     public static void Save<T>(string key, T value)
     {
         var path = PathOf(key);
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
-        AtomicFile.WriteAllBytes(path, Encode(value));
+        var bytes = Encode(value);
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+                Directory.CreateDirectory(folder);
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (WriteFailures.IsFirst(path))
+                Log.Warning($"Key-value save: could not write \"{key}\": {ex.Message} Changes that cannot be written are kept only while the game runs; further failures in this folder are not logged until a write there succeeds");
+            return;
+        }
+        WriteFailures.Succeeded(path);
     }
 
     /// <summary>The exact bytes a save of <paramref name="value"/> writes: byte-order mark, then compact JSON.</summary>

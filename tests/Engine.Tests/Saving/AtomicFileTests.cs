@@ -37,4 +37,29 @@ public sealed class AtomicFileTests : IDisposable
     {
         Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllBytes(_data.File("none/file"), [1]));
     }
+
+    [Fact]
+    public void WriteAllBytes_EmptyFolderInPlace_IsReplacedByTheFile()
+    {
+        var path = _data.File("file");
+        Directory.CreateDirectory(path);
+
+        AtomicFile.WriteAllBytes(path, [7]);
+
+        Assert.Equal([7], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void WriteAllBytes_FolderWithContentInPlace_ThrowsAndKeepsTheFolder()
+    {
+        var path = _data.File("file");
+        Directory.CreateDirectory(path);
+        File.WriteAllBytes(Path.Combine(path, "inner"), [1]);
+
+        var error = Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(path, [7]));
+
+        Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.Equal([1], File.ReadAllBytes(Path.Combine(path, "inner")));
+        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+    }
 }

@@ -121,11 +121,62 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Load_FolderAtKeyPath_ThrowsToCaller()
+    public void Load_FolderAtKeyPath_LogsErrorAndReturnsZero()
     {
         Directory.CreateDirectory(_data.File("taken"));
-        Assert.ThrowsAny<UnauthorizedAccessException>(() => KeyValueStore.Load("taken", 3));
+        Assert.Equal(0, KeyValueStore.Load("taken", 3));
+        Assert.Contains("\"taken\"", Assert.Single(_log.Texts(LogLevel.Error)), StringComparison.Ordinal);
         Assert.Empty(_log.Texts(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Load_FileBeyondTheCap_LogsErrorAndReturnsZeroWithoutReadingIt()
+    {
+        using (var stream = File.Create(_data.File("player_coin_count")))
+            stream.SetLength(50L * 1024 * 1024);
+
+        Assert.Equal(0, KeyValueStore.Load("player_coin_count", 30));
+        Assert.Contains("more than the", Assert.Single(_log.Texts(LogLevel.Error)), StringComparison.Ordinal);
+
+        KeyValueStore.Save("player_coin_count", 12);
+        Assert.Equal(WithBom("12"), File.ReadAllBytes(_data.File("player_coin_count")));
+    }
+
+    [Fact]
+    public void Load_FileAtTheCap_IsStillParsed()
+    {
+        // Leading white space is valid JSON: a file of exactly the cap is read, one byte more is not.
+        var text = new string(' ', KeyValueStore.MaxFileBytes - 2) + "42";
+        File.WriteAllText(_data.File("game_level_index"), text);
+        Assert.Equal(42, KeyValueStore.Load("game_level_index", 0));
+        File.WriteAllText(_data.File("game_level_index"), " " + text);
+        Assert.Equal(0, KeyValueStore.Load("game_level_index", 7));
+    }
+
+    [Fact]
+    public void Save_OverEmptyFolderAtKeyPath_ReplacesItWithTheFile()
+    {
+        Directory.CreateDirectory(_data.File("castle_state"));
+        KeyValueStore.Save("castle_state", Castle(1, 2));
+        Assert.Equal(WithBom("{\"castle_blocks_filled\":1,\"current_castle_index\":2}"), File.ReadAllBytes(_data.File("castle_state")));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Save_OverFolderWithContent_LeavesItAndWarnsOncePerFolderUntilAWriteSucceeds()
+    {
+        Directory.CreateDirectory(_data.File("taken"));
+        File.WriteAllText(_data.File("taken/keep"), "mine");
+
+        KeyValueStore.Save("taken", 1);
+        KeyValueStore.Save("taken", 2);
+        Assert.Equal("mine", File.ReadAllText(_data.File("taken/keep")));
+        Assert.Contains("\"taken\"", Assert.Single(_log.Texts(LogLevel.Warning)), StringComparison.Ordinal);
+
+        KeyValueStore.Save("other", 3);
+        KeyValueStore.Save("taken", 4);
+        Assert.Equal(2, _log.Texts(LogLevel.Warning).Count());
+        Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
     [Theory]
