@@ -42,7 +42,7 @@ public static class KeyValueStore
 
     /// <summary>
     /// The value stored under <paramref name="key"/>. No file: a warning and <paramref name="defaultValue"/>.
-    /// A file whose text does not read as a <typeparamref name="T"/>, one that cannot be opened (access
+    /// A file whose text does not read as a <typeparamref name="T"/> (an empty one included), one that cannot be opened (access
     /// denied, a folder in its place) or one longer than <see cref="MaxFileBytes"/>: the error is logged
     /// and the type's zero value comes back (0, false, null), not the default. The file is left as it is;
     /// the next save of the key replaces it.
@@ -58,7 +58,11 @@ public static class KeyValueStore
 
         try
         {
-            var value = JsonConvert.DeserializeObject<T>(ReadText(path), s_settings);
+            var text = ReadText(path);
+            // The JSON reader takes an empty text for a missing value; for a file that is a broken write.
+            if (string.IsNullOrWhiteSpace(text))
+                throw new JsonSerializationException("the file holds no value");
+            var value = JsonConvert.DeserializeObject<T>(text, s_settings);
             return value is null ? default! : value;
         }
         catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)

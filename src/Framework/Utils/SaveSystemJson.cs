@@ -26,6 +26,9 @@ public class SaveSystemJson : ISaveSystem
     private const string TimeStampFormat = "MM/dd/yyyy HH:mm:ss";
     private const string KeyMissingMessage = "Key must have a value";
 
+    /// <summary>Largest store file that is read or digested, in bytes; a bigger file is treated as unreadable.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
+
     private Dictionary<string, string>? _savedData;
     private readonly string _fileName = "SaveData";
     private readonly bool _saveCooldown;
@@ -180,12 +183,38 @@ public class SaveSystemJson : ISaveSystem
         data[timeStampSaveKey] = DateTime.Now.ToString(TimeStampFormat, CultureInfo.InvariantCulture);
         data[versionSaveKey] = NextVersion(data);
         IsEmptySave = false;
-        WriteFile(data);
+        if (!TryWrite(WriteFile, data))
+        {
+            // The change stays in memory; a later write carries it if the folder can be written by then.
+            savedToFileCallback?.Invoke(false);
+            return;
+        }
         savedToFileCallback?.Invoke(true);
         if (_saveCooldown)
             _lastSaveTime = now;
         if (_useHash)
-            WriteDigest();
+            TryWrite(_ => WriteDigest(), data);
+    }
+
+    /// <summary>
+    /// Runs one file write; a failure of the storage (read-only, full, a folder with content in the
+    /// file's place) is logged as a warning the first time in the folder and not thrown, so a data
+    /// folder that cannot be written does not stop the start-up or every later save.
+    /// </summary>
+    private bool TryWrite(Action<Dictionary<string, string>> write, Dictionary<string, string> data)
+    {
+        try
+        {
+            write(data);
+            WriteFailures.Succeeded(Path);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            if (WriteFailures.IsFirst(Path))
+                Log.Warning(LogPrefix + "Could not write " + _fileName + ": " + ex.Message + " Changes are kept in memory only; further failures in this folder are not logged until a write succeeds.");
+            return false;
+        }
     }
 
     /// <summary>Loads the store again from its file, like <see cref="InitSaveData"/> but silent and with the validity thrown away.</summary>
@@ -221,8 +250,13 @@ public class SaveSystemJson : ISaveSystem
         var path = Path;
         if (!File.Exists(path))
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            File.Create(path).Dispose();
+            if (!TryCreateEmpty(path))
+            {
+                // Nothing to read and nothing to check: the store starts empty, as on a new device.
+                saveDataValid = true;
+                LogValidity(log, null);
+                return [];
+            }
             IsEmptySave = true;
             valid = true;
             LogValidity(log, null);
@@ -241,6 +275,24 @@ public class SaveSystemJson : ISaveSystem
         return Read(path);
     }
 
+    /// <summary>Creates the empty file a first load leaves behind; false (with the error logged) when the folder does not allow it.</summary>
+    private static bool TryCreateEmpty(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            if (Directory.Exists(path))
+                throw new IOException("a folder stands where the file " + path + " belongs");
+            File.Create(path).Dispose();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(LogPrefix + ex.Message);
+            return false;
+        }
+    }
+
     private static void LogValidity(bool log, bool? checkedResult)
     {
         if (!log)
@@ -254,11 +306,14 @@ public class SaveSystemJson : ISaveSystem
     {
         try
         {
-            using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+                throw new IOException("the file " + path + " holds " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " a save file may have");
+            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var json = new JsonTextReader(reader) { DateParseHandling = DateParseHandling.None };
             return _serializer.Deserialize<Dictionary<string, string>>(json) ?? [];
         }
-        catch (Exception ex) when (ex is JsonException or IOException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             Log.Error(LogPrefix + ex.Message);
             return [];
@@ -285,8 +340,11 @@ public class SaveSystemJson : ISaveSystem
 
     private bool IsDigestValid()
     {
-        if (new FileInfo(Path).Length == 0)
+        var length = new FileInfo(Path).Length;
+        if (length == 0)
             return true;
+        if (length > MaxFileBytes)
+            return false;
         byte[]? saved;
         try
         {

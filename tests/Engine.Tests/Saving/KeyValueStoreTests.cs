@@ -86,7 +86,7 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(File.Exists(_data.File("player_coin_count")));
     }
 
-    public static TheoryData<string> UnreadableTexts => new() { "abc", "{", "\"12\"x", "{\"a\":1}", "99999999999" };
+    public static TheoryData<string> UnreadableTexts => new() { "abc", "{", "\"12\"x", "{\"a\":1}", "99999999999", "", " \n" };
 
     [Theory]
     [MemberData(nameof(UnreadableTexts))]
