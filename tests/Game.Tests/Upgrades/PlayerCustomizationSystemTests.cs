@@ -177,29 +177,37 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
         Assert.Equal(5000 - rate.Cost[0], _world.Runner.PlayerCoinCount);
     }
 
-    // A folder standing where a key's file belongs makes that key's write fail: which file exists
-    // afterwards tells the order of the two writes within the one purchase.
-    [Fact]
-    public void Purchase_WhenTheCoinWriteFails_HasNotWrittenTheLevel()
+    // A folder with content standing where a key's file belongs makes that key's write fail; the store
+    // warns and the purchase goes on, so each of the two writes is made whatever became of the other.
+    private void BlockWritesOf(string key)
     {
-        LoadWithCoins(5000);
-        File.Delete(KeyFile(ProgressKeys.PlayerCoinCount));
-        Directory.CreateDirectory(KeyFile(ProgressKeys.PlayerCoinCount));
-
-        Assert.ThrowsAny<IOException>(() => Shop.UpdatePlayerProperty("range"));
-
-        Assert.False(File.Exists(KeyFile(ProgressKeys.PropertyLevel("range"))));
+        File.Delete(KeyFile(key));
+        Directory.CreateDirectory(KeyFile(key));
+        File.WriteAllText(Path.Combine(KeyFile(key), "inside"), "");
     }
 
     [Fact]
-    public void Purchase_WhenTheLevelWriteFails_HasAlreadyStoredTheCoins()
+    public void Purchase_WhenTheCoinWriteFails_StillStoresTheLevel_AndWarns()
     {
         LoadWithCoins(5000);
-        Directory.CreateDirectory(KeyFile(ProgressKeys.PropertyLevel("range")));
+        BlockWritesOf(ProgressKeys.PlayerCoinCount);
 
-        Assert.ThrowsAny<IOException>(() => Shop.UpdatePlayerProperty("range"));
+        Shop.UpdatePlayerProperty("range");
+
+        Assert.Equal(Stored(1), _world.ReadKey(ProgressKeys.PropertyLevel("range")));
+        Assert.Contains(_world.Log.Texts(Stackfire.Engine.LogLevel.Warning), w => w.Contains("\"player_coin_count\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Purchase_WhenTheLevelWriteFails_HasStoredTheCoins_AndWarns()
+    {
+        LoadWithCoins(5000);
+        BlockWritesOf(ProgressKeys.PropertyLevel("range"));
+
+        Shop.UpdatePlayerProperty("range");
 
         Assert.Equal(Stored(5000 - Property("range").Cost[0]), _world.ReadKey(ProgressKeys.PlayerCoinCount));
+        Assert.Contains(_world.Log.Texts(Stackfire.Engine.LogLevel.Warning), w => w.Contains("\"player_property_range_level\"", StringComparison.Ordinal));
     }
 
     [Fact]
