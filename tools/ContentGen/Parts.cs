@@ -101,23 +101,24 @@ internal static class Parts
                 ["ValueRangePower"] = 3,
                 ["ValueRangeSpread"] = 2,
             });
+        // The label: a 230 × 400 canvas drawn 1.54 units wide: title on top, icon, then the big signed value.
         var label = gate.Add(new Obj("Label").At(0, 1.45f, 0)
-            .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 150, ["ReferenceHeight"] = 260, ["WorldScale"] = 0.01 }));
+            .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 230, ["ReferenceHeight"] = 400, ["WorldScale"] = 0.0067 }));
         label.Child(new Obj("Panel").With("UIRect", Stretch()).With("UIImage", new JObject { ["Picture"] = "Icons/GatePanel", ["Color"] = Hex(0x27C46B, 0xC8), ["RaycastTarget"] = false }));
-        label.Child(new Obj("Title").With("UIRect", TopBand(10, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 26, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
-        label.Child(new Obj("Icon").With("UIRect", new JObject { ["AnchorMin"] = V2(0.5f, 0.5f), ["AnchorMax"] = V2(0.5f, 0.5f), ["Size"] = V2(80, 80), ["Position"] = V2(0, -15) })
-            .With("UIImage", new JObject { ["Picture"] = "Icons/FireRate", ["Color"] = "#FFFFFF", ["RaycastTarget"] = false }));
-        label.Child(new Obj("Value").With("UIRect", new JObject { ["AnchorMin"] = V2(0, 1), ["AnchorMax"] = V2(1, 1), ["Pivot"] = V2(0.5f, 1), ["Size"] = V2(0, 80), ["Position"] = V2(0, -90) })
-            .With("UIText", new JObject { ["Text"] = "+0", ["FontSize"] = 64, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Title").With("UIRect", Band(18, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 30, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Icon").With("UIRect", Band(82, 130, 130))
+            .With("UIImage", new JObject { ["Picture"] = "Icons/FireRate", ["Color"] = "#FFFFFF", ["RaycastTarget"] = false, ["PreserveAspect"] = true }));
+        label.Child(new Obj("Value").With("UIRect", Band(232, 130))
+            .With("UIText", new JObject { ["Text"] = "+0", ["FontSize"] = 112, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
         return gate;
     }
 
     public static JObject Stretch() => new() { ["AnchorMin"] = V2(0, 0), ["AnchorMax"] = V2(1, 1), ["Size"] = V2(0, 0) };
 
-    private static JObject TopBand(float top, float height) => new()
-    {
-        ["AnchorMin"] = V2(0, 0), ["AnchorMax"] = V2(1, 0), ["Pivot"] = V2(0.5f, 0), ["Size"] = V2(0, height), ["Position"] = V2(0, top),
-    };
+    /// <summary>A band <paramref name="height"/> tall, <paramref name="top"/> below the parent's top edge: full width, or centred and <paramref name="width"/> wide.</summary>
+    private static JObject Band(float top, float height, float? width = null) => width is { } w
+        ? new JObject { ["AnchorMin"] = V2(0.5f, 0), ["AnchorMax"] = V2(0.5f, 0), ["Pivot"] = V2(0.5f, 0), ["Size"] = V2(w, height), ["Position"] = V2(0, top) }
+        : new JObject { ["AnchorMin"] = V2(0, 0), ["AnchorMax"] = V2(1, 0), ["Pivot"] = V2(0.5f, 0), ["Size"] = V2(0, height), ["Position"] = V2(0, top) };
 
     /// <summary>An invisible zone across the lane that makes the runner jump.</summary>
     public static Obj JumpZone(string name, Vector3 position, float yaw) =>
