@@ -194,8 +194,9 @@ public class BlockController : Component
         blockRigidbody.Mass = d < MinMass ? MinMass : System.Math.Min(d, Mass);
         if (stackCount >= stackLimit)
             return;
-        foreach (var above in blocksAbove.ToArray())
+        for (var i = 0; i < blocksAbove.Count; i++)
         {
+            var above = blocksAbove[i];
             if (above.IsLive())
                 above.ReduceMass(2f * r, stackCount + 1);
         }

@@ -88,7 +88,9 @@ public class CastleBuilder : Component
     {
         var all = new List<SceneObject>();
         castle.CollectHierarchy(all, includeInactive: false);
-        all.RemoveAt(0);
+        // The root comes first, unless it is itself inactive (under an inactive CastleRoot) and nothing was taken.
+        if (all.Count > 0)
+            all.RemoveAt(0);
         var ordered = all
             .Select((o, i) => (o, i, p: o.Transform.Position))
             .OrderBy(x => x.p.Y).ThenBy(x => x.p.X).ThenBy(x => x.p.Z).ThenBy(x => x.i)
