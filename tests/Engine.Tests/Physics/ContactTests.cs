@@ -35,6 +35,7 @@ public sealed class ContactTests : IDisposable
         _runtime.StepFrames(6);
 
         var toProjectile = Assert.Single(projectileCalls.Calls, c => c.Call == "begin");
+        Assert.Same(projectile.SceneObject.GetComponent<SphereCollider>(), projectileCalls.Own[projectileCalls.Calls.IndexOf(toProjectile)]);
         Assert.Same(block.SceneObject, toProjectile.OtherObject);
         Assert.Same(block.SceneObject.GetComponent<BoxCollider>(), toProjectile.Other);
         var toBlock = Assert.Single(blockCalls.Calls, c => c.Call == "begin" && c.Other.SceneObject.CompareTag("Projectile"));
@@ -144,6 +145,21 @@ public sealed class ContactTests : IDisposable
 
         Assert.False(_runtime.PhysicsWorld.GetLayerCollision(BlockLayer, Layers.NameToLayer("Water")));
         Assert.True(block.Transform.Position.Y < -2f);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 32)]
+    public void LayerCollision_OutsideTheLayers_IsRefused(int a, int b)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _runtime.PhysicsWorld.SetLayerCollision(a, b, false));
+    }
+
+    [Fact]
+    public void LayerCollision_ByAnUnknownName_IsRefusedWithTheName()
+    {
+        var error = Assert.Throws<ArgumentException>(() => _runtime.PhysicsWorld.SetLayerCollision("block", "Nonesuch", false));
+        Assert.Contains("'Nonesuch'", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -71,13 +71,26 @@ internal sealed class PhysicsRecorder : Component
 {
     public List<(string Call, Collider Other, SceneObject OtherObject)> Calls { get; } = [];
 
+    /// <summary>This side's collider of each contact call, in the order of <see cref="Calls"/> (null for trigger entries).</summary>
+    public List<Collider?> Own { get; } = [];
+
     public int Count(string call) => Calls.Count(c => c.Call == call);
 
-    protected internal override void OnContactBegin(in Contact contact) => Calls.Add(("begin", contact.Other, contact.OtherObject));
+    protected internal override void OnContactBegin(in Contact contact) => Add("begin", contact);
 
-    protected internal override void OnContactStay(in Contact contact) => Calls.Add(("stay", contact.Other, contact.OtherObject));
+    protected internal override void OnContactStay(in Contact contact) => Add("stay", contact);
 
-    protected internal override void OnContactEnd(in Contact contact) => Calls.Add(("end", contact.Other, contact.OtherObject));
+    protected internal override void OnContactEnd(in Contact contact) => Add("end", contact);
 
-    protected internal override void OnTriggerEntry(Collider other) => Calls.Add(("entry", other, other.SceneObject));
+    protected internal override void OnTriggerEntry(Collider other)
+    {
+        Calls.Add(("entry", other, other.SceneObject));
+        Own.Add(null);
+    }
+
+    private void Add(string call, in Contact contact)
+    {
+        Calls.Add((call, contact.Other, contact.OtherObject));
+        Own.Add(contact.ThisCollider);
+    }
 }
