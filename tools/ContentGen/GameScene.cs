@@ -168,14 +168,17 @@ internal static class GameScene
         return castle;
     }
 
+    // A level pays its reward (100, 120, 140, ...) and, when it completes a castle, the castle's bonus; a
+    // good first run completes the first castle and earns 250. The first prices lie above that and
+    // within the first three rewards (360), so the first upgrade comes after the second or third level.
     private static Obj Upgrades() =>
         new Obj("Upgrades").With("PlayerCustomizationSystem", new JObject
         {
             ["UpgradeSFX"] = Asset("Sounds/Upgrade"),
             ["Properties"] = new JArray(
-                Property("fire_rate", [2, 3, 4, 5, 6.5f, 8, 10, 12.5f, 15, 18], [150, 240, 360, 520, 720, 960, 1250, 1600, 2000, 0]),
-                Property("range", [10, 12, 14, 16, 18, 20, 22, 25], [120, 200, 320, 480, 680, 920, 1200, 0]),
-                Property("power", [1, 1.3f, 1.6f, 2, 2.4f, 2.8f, 3.3f, 4], [180, 300, 450, 650, 900, 1200, 1550, 0])),
+                Property("fire_rate", [2, 3, 4, 5, 6.5f, 8, 10, 12.5f, 15, 18], [320, 480, 700, 950, 1250, 1600, 2000, 2500, 3000, 0]),
+                Property("range", [10, 12, 14, 16, 18, 20, 22, 25], [280, 420, 620, 860, 1150, 1500, 1900, 0]),
+                Property("power", [1, 1.3f, 1.6f, 2, 2.4f, 2.8f, 3.3f, 4], [350, 520, 760, 1050, 1400, 1800, 2300, 0])),
         });
 
     private static JObject Property(string id, float[] values, int[] costs) => new()
@@ -220,9 +223,9 @@ internal static class GameScene
         blocks.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Block", 0xFFD93D)));
         blocks.Child(new Obj("BlockCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 150, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
 
-        var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 270, 96, -36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
+        var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 310, 96, -36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         coins.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
-        coins.Child(new Obj("CoinCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 170, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
+        coins.Child(new Obj("CoinCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 206, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
 
         var settingsButton = hud.Add(new Obj("SettingsButton").With("UIRect", Rect(1, 0, 1, 0, 110, 110, -36, 176))
             .With("UIImage", Image("Icons/RoundedButton", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true)));
@@ -272,7 +275,7 @@ internal static class GameScene
         // Level complete.
         var complete = ui.Add(new Obj("LevelCompleteUI") { Active = false }.With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0x66, target: true)));
         var card = complete.Add(new Obj("Card").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 760, 0, 80)).With("UIImage", Image("Icons/RoundedRect", 0xFFFFFF, 0xF2)));
-        card.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 800, 120, 0, 60)).With("UIText", Text("LEVEL COMPLETE!", 76, Ink)));
+        card.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 800, 120, 0, 60)).With("UIText", Text("LEVEL COMPLETE!", 66, Ink)));
         card.Child(new Obj("Coin").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 150, 150, -150, 250)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
         card.Child(new Obj("Earned").With("UIRect", Rect(0.5f, 0, 0, 0, 400, 150, -50, 250)).With("UIText", Text("+0", 96, Accent, align: "Left")));
         var cont = card.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 560, 150, 0, -70))
@@ -288,12 +291,12 @@ internal static class GameScene
         close.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 60, 60, 0, 0)).With("UIImage", Image("Icons/Close", 0xFFFFFF)));
         var sound = panel.Add(new Obj("SoundSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, -180, 210))
             .With("UIImage", Image("Icons/RoundedButton", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", false)));
-        sound.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Sound", 0xFFFFFF)));
-        sound.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("SOUND", 40)));
+        sound.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 160, 160, 0, -28)).With("UIImage", Image("Icons/Sound", 0xFFFFFF)));
+        sound.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 280, 54, 0, -24)).With("UIText", Text("SOUND", 36)));
         var vibration = panel.Add(new Obj("VibrationSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, 180, 210))
             .With("UIImage", Image("Icons/RoundedButton", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", true)));
-        vibration.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 170, 170, 0, -20)).With("UIImage", Image("Icons/Vibration", 0xFFFFFF)));
-        vibration.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 300, 60, 0, -12)).With("UIText", Text("VIBRATION", 40)));
+        vibration.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 160, 160, 0, -28)).With("UIImage", Image("Icons/Vibration", 0xFFFFFF)));
+        vibration.Child(new Obj("Label").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 280, 54, 0, -24)).With("UIText", Text("VIBRATION", 36)));
         var privacy = panel.Add(new Obj("PrivacyLink").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 620, 110, 0, -210))
             .With("UIImage", Image("Icons/RoundedButton", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", false)));
         privacy.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("PRIVACY POLICY", 44)));
