@@ -210,6 +210,26 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
         Assert.Contains(_world.Log.Texts(Stackfire.Engine.LogLevel.Warning), w => w.Contains("\"player_property_range_level\"", StringComparison.Ordinal));
     }
 
+    // With both writes refused, the log tells which one the purchase attempted first.
+    [Fact]
+    public void Purchase_WritesTheCoinBalanceBeforeTheLevel()
+    {
+        LoadWithCoins(5000);
+        BlockWritesOf(ProgressKeys.PlayerCoinCount);
+        BlockWritesOf(ProgressKeys.PropertyLevel("range"));
+        var linesBefore = _world.Log.Lines.Count;
+
+        Shop.UpdatePlayerProperty("range");
+
+        var keysWritten = _world.Log.Lines.Skip(linesBefore)
+            .Select(l => l.Text)
+            .Where(t => t.StartsWith("Key-value save: could not write", StringComparison.Ordinal))
+            .ToList();
+        Assert.NotEmpty(keysWritten);
+        Assert.Contains("\"player_coin_count\"", keysWritten[0], StringComparison.Ordinal);
+        Assert.Equal(1, Property("range").Level);
+    }
+
     [Fact]
     public void UnknownId_AnswersAllZero_AndItsButtonShowsLevel1MaxAndIsNotClickable()
     {
