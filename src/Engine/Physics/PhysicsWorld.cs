@@ -11,7 +11,8 @@ namespace Stackfire.Engine.Physics;
 /// Around every step, in this order: the scene's changes go in (removed bodies and colliders, transforms the
 /// game moved, kinematic targets), Jitter steps, dynamic bodies write their poses back, then contact begin and
 /// end calls, contact stay calls and trigger-entry calls run, all from <see cref="DispatchEvents"/>.
-/// Steps run single-threaded, so every filter and call stays on the main thread and needs no locks.
+/// Steps run single-threaded unless <see cref="ParallelContactThreshold"/> says otherwise; either way every
+/// component call runs on the main thread.
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
@@ -67,6 +68,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// </summary>
     public int MaxStepsPerFrame { get; set; } = 4;
 
+    /// <summary>
+    /// Jitter's worker threads step the world while at least this many contacts are awake; by default never.
+    /// Measured here with 4 substeps: 400 settling blocks step in about 4.6 ms on worker threads against 10 ms on one,
+    /// but a resting scene with 200 projectiles in flight takes about 240 µs against 110 µs, and threaded solving is
+    /// not reproducible from run to run. The pair filter only reads, so it is safe on the workers.
+    /// </summary>
+    public int ParallelContactThreshold { get; set; } = int.MaxValue;
+
     /// <summary>Fixed steps run since the world was created.</summary>
     public long StepCount { get; private set; }
 
@@ -116,7 +125,8 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         SyncFromScene(dt);
         StepCount++;
-        _world.Step(dt, multiThread: false);
+        var parallel = _world.RawData.ActiveContacts.Length >= ParallelContactThreshold;
+        _world.Step(dt, multiThread: parallel);
         WriteBack();
         CollectTriggerEntries();
         DispatchEvents(stepped: true);

@@ -12,10 +12,14 @@ public sealed class BodyTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
-    [Fact]
-    public void Stack4x4x4_Over10SecondsOfGameTime_StandsStillAndSleeps()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Stack4x4x4_Over10SecondsOfGameTime_StandsStillAndSleeps(bool workerThreads)
     {
-        Ground();
+        if (workerThreads)
+            _runtime.PhysicsWorld.ParallelContactThreshold = 0;
+        var groundCalls = Ground().SceneObject.AddComponent<PhysicsRecorder>();
         var blocks = Stack(4);
         var start = blocks.Select(b => b.Transform.Position).ToList();
 
@@ -25,6 +29,10 @@ public sealed class BodyTests : IDisposable
         Assert.True(drift < 0.01f, $"a block moved {drift} units");
         Assert.All(blocks, b => Assert.True(b.IsSleeping, $"{b.Name} is still awake"));
         Assert.All(blocks, b => Assert.True(b.Speed < 0.01f));
+        // Each of the 16 bottom blocks began one contact with the ground, and none ended.
+        Assert.Equal(16, groundCalls.Count("begin"));
+        Assert.Equal(16, groundCalls.Calls.Where(c => c.Call == "begin").Select(c => c.OtherObject).Distinct().Count());
+        Assert.Equal(0, groundCalls.Count("end"));
     }
 
     [Fact]
