@@ -26,7 +26,7 @@ internal static class GameScene
             Ground().ToJson(),
             Runner().ToJson(),
             Cameras().ToJson(),
-            new Obj("EndPos").At(0, 0, -6.5f).ToJson(),
+            new Obj("EndPos").At(-2.3f, 0, -4.2f).Rot(0, 28, 0).ToJson(),
             Castle(castlePaths, bonuses).ToJson(),
             Upgrades().ToJson(),
             Ui().ToJson(),
@@ -120,8 +120,9 @@ internal static class GameScene
         cameras.Child(new Obj("CastleCam").With("VirtualCamera", new JObject
         {
             ["Priority"] = 0,
-            ["FollowOffset"] = V(0, 6.5f, -11f),
-            ["FieldOfView"] = 55,
+            ["FollowOffset"] = V(0, 4.6f, -8.2f),
+            ["LookAtOffset"] = V(0, 0.4f, 0),
+            ["FieldOfView"] = 52,
         }));
         return cameras;
     }
@@ -146,7 +147,7 @@ internal static class GameScene
             });
         castle.Child(new Obj("CamTarget").At(0, 1.2f, 0));
         castle.Child(new Obj("CastleRoot"));
-        castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(7f, 0.04f, 7f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xE7D8B8), ["CastShadows"] = false }));
+        castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(5.6f, 0.04f, 5.6f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xE7D8B8), ["CastShadows"] = false }));
         castle.Child(new Obj("Confetti") { Active = false }.At(0, 3.5f, -2.5f).With("ParticleEmitter", new JObject
         {
             ["Burst"] = 160, ["Lifetime"] = 2.2, ["Speed"] = 7, ["SpeedVariation"] = 3, ["Spread"] = 70, ["Direction"] = V(0, 1, 0),

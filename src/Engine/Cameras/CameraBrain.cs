@@ -65,7 +65,9 @@ public sealed class CameraBrain : IFrameSystem
         if (best != LiveCamera)
         {
             var previous = LiveCamera;
-            if (_hasOutput && best is not null && BlendTime > 0f)
+            // A view is blended from a camera that still exists; when the live camera went away with its
+            // scene (the next level's load), the new one cuts in instead of sweeping across the world.
+            if (_hasOutput && best is not null && BlendTime > 0f && previous is not null && !previous.IsDestroyed && _cameras.Contains(previous))
             {
                 // Mid-blend, the view itself is where the new blend starts; otherwise the old camera keeps moving.
                 _from = _blending || previous is null || !_cameras.Contains(previous) ? null : previous;

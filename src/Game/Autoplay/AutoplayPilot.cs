@@ -61,8 +61,11 @@ public sealed class AutoplayPilot : ITouchSource
             _finger = null;
             if (_seenCompleteOn != ui)
             {
+                // Look at the result for a moment, as a player would, before continuing.
                 _seenCompleteOn = ui;
                 LevelsCompleted++;
+                _cooldownFrames = 75;
+                return;
             }
             var button = ui.LevelCompleteUI.GetComponentInChildren<UIButton>();
             if (button is not null)

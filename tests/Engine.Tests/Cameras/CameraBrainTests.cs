@@ -97,6 +97,21 @@ public sealed class CameraBrainTests : IDisposable
     }
 
     [Fact]
+    public void Brain_LiveCameraDestroyedWithItsScene_CutsToTheNewCameraWithoutBlending()
+    {
+        var old = Camera("OldCastleCam", 1, new Vector3(50f, 20f, 0f));
+        _runtime.Step();
+
+        old.SceneObject.Destroy();
+        var fresh = Camera("NewPlayerCam", 1, new Vector3(0f, 5f, -10f));
+        _runtime.StepFrames(2);
+
+        Assert.Same(fresh, _runtime.CameraBrain.LiveCamera);
+        Assert.False(_runtime.CameraBrain.IsBlending);
+        Near(new Vector3(0f, 5f, -10f), _runtime.CameraBrain.Output.Position);
+    }
+
+    [Fact]
     public void Camera_FollowAndLookAt_SitsAtTheOffsetBehindTheTargetAndAimsAtIt()
     {
         var target = new SceneObject("Runner");
