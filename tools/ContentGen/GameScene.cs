@@ -152,7 +152,7 @@ internal static class GameScene
         {
             ["Burst"] = 160, ["Lifetime"] = 2.2, ["Speed"] = 7, ["SpeedVariation"] = 3, ["Spread"] = 70, ["Direction"] = V(0, 1, 0),
             ["Colors"] = new JArray(Hex(0xFF006E), Hex(0xFFBE0B), Hex(0x3A86FF), Hex(0x8338EC), Hex(0x06D6A0)),
-            ["StartSize"] = 0.14, ["EndSize"] = 0.08, ["Gravity"] = 6, ["PlayOnEnable"] = true, ["MaxParticles"] = 400,
+            ["StartSize"] = 0.085, ["EndSize"] = 0.05, ["Gravity"] = 6, ["PlayOnEnable"] = true, ["MaxParticles"] = 400,
         }));
         var fireworks = castle.Add(new Obj("Fireworks"));
         Vector3[] at = [new(-4, 7, 2), new(4, 8, 2), new(0, 9.5f, 4)];
