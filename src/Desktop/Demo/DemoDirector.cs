@@ -52,6 +52,9 @@ internal sealed class DemoDirector : Component
 
     public IReadOnlyList<Rigidbody> Blocks => _blocks;
 
+    /// <summary>The demo's own chance (the scatter of a hit), seeded from the shared generator unless told.</summary>
+    public GameRandom Random { get; set; } = new(GameRandom.Shared.Range(0, int.MaxValue));
+
     public int Topples => _topples;
 
     protected override void OnFirstFrame()
@@ -125,8 +128,8 @@ internal sealed class DemoDirector : Component
             var footing = System.Math.Clamp(1.3f - 0.4f * p.Y, 0.1f, 1.3f);
             var push = 8f / (1f + d * 0.5f) * footing;
             b.WakeUp();
-            b.Velocity += dir * push + new Vector3(GameRandom.Shared.Range(-1f, 1f), push * 0.4f, GameRandom.Shared.Range(-1f, 1f));
-            b.AngularVelocity += new Vector3(GameRandom.Shared.Range(-4f, 4f), GameRandom.Shared.Range(-2f, 2f), GameRandom.Shared.Range(-4f, 4f));
+            b.Velocity += dir * push + new Vector3(Random.Range(-1f, 1f), push * 0.4f, Random.Range(-1f, 1f));
+            b.AngularVelocity += new Vector3(Random.Range(-4f, 4f), Random.Range(-2f, 2f), Random.Range(-4f, 4f));
         }
         if (Sparks is not null)
         {

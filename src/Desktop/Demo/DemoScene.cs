@@ -22,7 +22,7 @@ internal static class DemoScene
 {
     private static readonly Color s_ink = new(0.16f, 0.2f, 0.32f);
 
-    public static DemoDirector Build(Runtime runtime)
+    public static DemoDirector Build(Runtime runtime, int? seed = null)
     {
         runtime.Scenes.CreateScene("Demo", single: true);
 
@@ -81,6 +81,8 @@ internal static class DemoScene
         sparks.Colors = [new Color(1f, 0.85f, 0.3f), new Color(1f, 0.5f, 0.3f), Color.White];
 
         var director = new SceneObject("Demo").AddComponent<DemoDirector>();
+        if (seed is { } s)
+            director.Random = new GameRandom(s);
         director.CameraObject = cameraObject;
         director.Runner = runner.SceneObject;
         director.Sparks = sparks;

@@ -21,6 +21,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private RenderTexture2D _target;
     private bool _hasTarget;
     private string? _pendingScreenshot;
+    private bool _lastDirect;
 
     public SceneRenderer(Palette? palette = null)
     {
@@ -59,58 +60,105 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         DrawFrame();
     }
 
-    /// <summary>Draws <see cref="List"/> as it stands (the benchmark fills it directly).</summary>
+    /// <summary>
+    /// Draws <see cref="List"/> as it stands (the benchmark fills it directly). When the window has exactly the
+    /// game's aspect the frame goes straight to the window; otherwise into an off-screen target the size of the
+    /// game area, shown centred between black bars (raylib's 3D projection takes the aspect of the whole target).
+    /// </summary>
     public void DrawFrame()
     {
         var screenW = Raylib.GetScreenWidth();
         var screenH = Raylib.GetScreenHeight();
         Viewport = Letterbox.Fit(screenW, screenH);
-        var dpi = Raylib.GetWindowScaleDPI();
-        var scale = System.Math.Max(1f, System.Math.Max(dpi.X, dpi.Y));
-        var w = System.Math.Max(1, (int)MathF.Round(Viewport.Width * scale));
-        var h = System.Math.Max(1, (int)MathF.Round(Viewport.Height * scale));
-        EnsureTarget(w, h);
+        var direct = Viewport.Width == screenW && Viewport.Height == screenH;
+        if (direct)
+        {
+            var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Raylib.BeginDrawing();
+            DrawContent(w, h);
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                SaveScreen(path);
+            }
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            var dpi = Raylib.GetWindowScaleDPI();
+            var scale = System.Math.Max(1f, System.Math.Max(dpi.X, dpi.Y));
+            var w = System.Math.Max(1, (int)MathF.Round(Viewport.Width * scale));
+            var h = System.Math.Max(1, (int)MathF.Round(Viewport.Height * scale));
+            EnsureTarget(w, h);
+            Raylib.BeginTextureMode(_target);
+            DrawContent(w, h);
+            Raylib.EndTextureMode();
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                SaveImage(TargetImage(), path);
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            // Render textures are stored bottom-up: a negative source height flips them upright.
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
+                new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height), Vector2.Zero, 0f, Color.White);
+            Raylib.EndDrawing();
+        }
+        _lastDirect = direct;
+        FramesDrawn++;
+    }
 
-        Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(Palette.Default.Horizon.ToRaylib());
+    private void DrawContent(int w, int h)
+    {
         _world.Draw(List, w, h);
         // The clip plays under the UI, as a video on the camera would.
         if (List.Splash is { } splash)
             _splash.Draw(splash, w, h);
         _ui.Draw(List.Ui, w, h);
         Overlay?.Invoke(w, h);
-        Raylib.EndTextureMode();
-
-        if (_pendingScreenshot is { } path)
-        {
-            _pendingScreenshot = null;
-            SaveTarget(path);
-        }
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        // Render textures are stored bottom-up: a negative source height flips them upright.
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, w, -h),
-            new Rectangle(Viewport.X, Viewport.Y, Viewport.Width, Viewport.Height), Vector2.Zero, 0f, Color.White);
-        Raylib.EndDrawing();
-        FramesDrawn++;
     }
 
-    /// <summary>Writes the last drawn game area to <paramref name="path"/> as a PNG; false (and a warning) on failure.</summary>
+    /// <summary>
+    /// Writes the last drawn game area to <paramref name="path"/> as a PNG; false (and a warning) on failure.
+    /// Between frames this reads the off-screen target, or the window's front buffer when frames go straight to it.
+    /// </summary>
     public bool SaveTarget(string path)
     {
-        if (!_hasTarget)
+        if (FramesDrawn == 0)
             return false;
+        if (_lastDirect)
+        {
+            // Drawn straight to the window: take the next frame before it is presented.
+            _pendingScreenshot = path;
+            DrawFrame();
+            return File.Exists(Path.GetFullPath(path));
+        }
+        return SaveImage(TargetImage(), path);
+    }
+
+    private Image TargetImage()
+    {
+        var image = Raylib.LoadImageFromTexture(_target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return image;
+    }
+
+    private static void SaveScreen(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        SaveImage(Raylib.LoadImageFromScreen(), path);
+    }
+
+    private static bool SaveImage(Image image, string path)
+    {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
                 Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(_target.Texture);
-            Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
             if (ok)
                 Log.Info($"Screenshot saved to {full}");
             else
@@ -121,6 +169,10 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         {
             Log.Warning($"Could not save the screenshot to '{path}': {ex.Message}");
             return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
         }
     }
 

@@ -6,6 +6,10 @@ internal static class Shaders
     /// <summary>
     /// Instanced lit meshes. raylib uploads the per-instance matrix into <c>instanceTransform</c> (the
     /// material shader's model-matrix location points at it) and the view-projection into <c>mvp</c>.
+    /// The light is a directional sun, so on the flat faces of blocks it is the same at every point of a
+    /// face: it is computed per vertex (as is the fog, over a finely divided ground), which keeps the
+    /// fragment work to one interpolated colour — what a software rasteriser can afford at full screen.
+    /// Half-Lambert sun, sky/ground ambient, fog toward the horizon colour.
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -13,23 +17,6 @@ internal static class Shaders
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        void main()
-        {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // The inverse transpose keeps normals right under non-uniform scale (flat planes, long blocks).
-            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    /// <summary>Half-Lambert sun with a sky/ground ambient, a soft highlight, and fog toward the horizon colour.</summary>
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDirection;
         uniform vec3 lightColor;
@@ -38,21 +25,34 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            // For rotation × scale (no shear), the inverse transpose is the matrix divided by the squared
+            // scale per axis: normals stay right under non-uniform scale without a per-vertex inverse.
+            mat3 m = mat3(instanceTransform);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
             float lambert = dot(n, lightDirection);
             float diffuse = clamp(lambert * 0.75 + 0.25, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 color = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            vec3 toEye = normalize(viewPosition - fragPosition);
-            vec3 halfway = normalize(lightDirection + toEye);
-            color += lightColor * 0.12 * pow(max(dot(n, halfway), 0.0), 32.0) * step(0.0, lambert);
-            float distance = length(viewPosition - fragPosition);
+            float distance = length(viewPosition - world.xyz);
             float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
             color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            finalColor = vec4(color, colDiffuse.a);
+            fragColor = vec4(color, colDiffuse.a);
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

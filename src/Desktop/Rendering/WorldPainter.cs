@@ -12,7 +12,6 @@ namespace Stackfire.Desktop.Rendering;
 internal sealed unsafe class WorldPainter : IDisposable
 {
     private readonly Mesh[] _meshes;
-    private readonly Mesh _groundMesh;
     private readonly Mesh _shadowQuad;
     private readonly Shader _lit;
     private readonly Shader _blob;
@@ -22,7 +21,6 @@ internal sealed unsafe class WorldPainter : IDisposable
     private readonly MeshBatcher _batcher = new();
     private readonly MeshBatcher _particleBatcher = new();
     private readonly List<MeshItem> _particleItems = [];
-    private readonly Matrix4x4[] _one = new Matrix4x4[1];
 
     private readonly WorldUiPainter? _worldUi;
 
@@ -32,13 +30,11 @@ internal sealed unsafe class WorldPainter : IDisposable
         _worldUi = worldUi;
         _meshes = new Mesh[Enum.GetValues<GpuMesh>().Length];
         _meshes[(int)GpuMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)GpuMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 14, 18);
+        _meshes[(int)GpuMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
         _meshes[(int)GpuMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
         _meshes[(int)GpuMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)GpuMesh.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
         _meshes[(int)GpuMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 8, 20);
-        // A large ground subdivided so the fog, computed per fragment, has no long thin triangles to smear.
-        _groundMesh = Raylib.GenMeshPlane(1200f, 1200f, 8, 8);
         _shadowQuad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -57,7 +53,6 @@ internal sealed unsafe class WorldPainter : IDisposable
         _blob.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_blob, "instanceTransform");
         _blobMaterial = Raylib.LoadMaterialDefault();
         _blobMaterial.Shader = _blob;
-        _one[0] = Matrix4x4.Identity;
         IsValid = Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_blob);
     }
 
@@ -86,19 +81,16 @@ internal sealed unsafe class WorldPainter : IDisposable
     public void Draw(RenderList list, int width, int height)
     {
         var p = Palette;
-        Raylib.DrawRectangleGradientV(0, 0, width, height, p.SkyTop.ToRaylib(), p.Horizon.ToRaylib());
+        DrawBackdrop(list.Camera, width, height);
 
         var camera = ToCamera(list.Camera);
         Rlgl.SetClipPlanes(list.Camera.Near, list.Camera.Far);
         Raylib.BeginMode3D(camera);
         SetLightUniforms(camera.Position);
 
-        _one[0] = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, p.GroundHeight - 0.01f, 0f));
-        DrawInstanced(_groundMesh, p.Ground, _one, 1);
-
         _batcher.GroundHeight = p.GroundHeight;
         _batcher.Build(list.Meshes);
-        var batches = 1;
+        var batches = 0;
         foreach (var b in _batcher.Batches)
         {
             if (b.Count > 0 && !b.IsTransparent)
@@ -150,6 +142,69 @@ internal sealed unsafe class WorldPainter : IDisposable
         LastBatchCount = batches;
     }
 
+    /// <summary>
+    /// The sky and the ground, drawn flat before the meshes. The ground is an endless plane lit by the sun
+    /// like any upward face; what the eye sees of it along a row of the picture is one distance (the camera
+    /// does not roll), so its fog is painted as horizontal bands: only the far rows, where the fog shows,
+    /// and the sky above the horizon cost any drawing; the near ground is the clear colour.
+    /// </summary>
+    private void DrawBackdrop(in CameraView view, int width, int height)
+    {
+        var p = Palette;
+        Raylib.ClearBackground(LitGround().ToRaylib());
+        var halfFov = view.FieldOfView * MathF.PI / 360f;
+        var forward = Engine.Math.Rotations.Forward(view.Rotation);
+        var pitch = MathF.Asin(System.Math.Clamp(forward.Y, -1f, 1f));
+        var eyeHeight = view.Position.Y - p.GroundHeight;
+        const int bands = 48;
+        var previous = RowColor(0f);
+        for (var i = 1; i <= bands; i++)
+        {
+            var y0 = (i - 1) / (float)bands;
+            var y1 = i / (float)bands;
+            var next = RowColor(y1);
+            if (previous != LitGroundKey || next != LitGroundKey)
+            {
+                var top = (int)MathF.Floor(y0 * height);
+                var bottom = (int)MathF.Ceiling(y1 * height);
+                Raylib.DrawRectangleGradientV(0, top, width, bottom - top, Unpack(previous), Unpack(next));
+            }
+            previous = next;
+        }
+
+        // The colour of a picture row (0 top, 1 bottom), packed so equal colours compare equal.
+        uint RowColor(float row)
+        {
+            var angle = pitch + MathF.Atan((1f - 2f * row) * MathF.Tan(halfFov));
+            var down = -MathF.Sin(angle);
+            if (down <= 1e-4f || eyeHeight <= 0f)
+            {
+                var up = System.Math.Clamp(MathF.Sin(angle) / 0.6f, 0f, 1f);
+                return Pack(Engine.Math.Color.Lerp(p.Horizon, p.SkyTop, up));
+            }
+            var distance = eyeHeight / down;
+            var fog = System.Math.Clamp((distance - p.FogRange.X) / (p.FogRange.Y - p.FogRange.X), 0f, 1f);
+            if (fog <= 0f)
+                return LitGroundKey;
+            return Pack(Engine.Math.Color.Lerp(LitGround(), p.Horizon, fog * fog * (3f - 2f * fog)));
+        }
+    }
+
+    private uint LitGroundKey => Pack(LitGround());
+
+    /// <summary>The ground's colour as the lit shader shades a face pointing up.</summary>
+    private Engine.Math.Color LitGround()
+    {
+        var p = Palette;
+        var diffuse = System.Math.Clamp(p.TowardSun.Y * 0.75f + 0.25f, 0f, 1f);
+        var light = p.AmbientSky + p.SunColor * diffuse;
+        return new Engine.Math.Color(p.Ground.R * light.X, p.Ground.G * light.Y, p.Ground.B * light.Z);
+    }
+
+    private static uint Pack(Engine.Math.Color c) => MeshBatcher.ColorKey(c);
+
+    private static Raylib_cs.Color Unpack(uint key) => new((byte)(key >> 24), (byte)(key >> 16), (byte)(key >> 8), (byte)key);
+
     private void DrawInstanced(Mesh mesh, EColor color, Matrix4x4[] transforms, int count)
     {
         _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
@@ -179,7 +234,6 @@ internal sealed unsafe class WorldPainter : IDisposable
     {
         foreach (var m in _meshes)
             Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(_groundMesh);
         Raylib.UnloadMesh(_shadowQuad);
         // UnloadMaterial would also unload the shader and the default texture; the shaders go once, here.
         Raylib.UnloadShader(_lit);

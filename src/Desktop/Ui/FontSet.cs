@@ -45,7 +45,7 @@ internal sealed class FontSet : IDisposable
         var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         font.Texture = texture;
         return (font, true);
     }

@@ -20,7 +20,7 @@ public sealed class DemoSceneTests : IDisposable
         _runtime.UI.ScreenSize = new Vector2(540f, 960f);
         _ = _runtime.CameraBrain;
         _runtime.Touch.AddSource(_touch);
-        _demo = DemoScene.Build(_runtime);
+        _demo = DemoScene.Build(_runtime, seed: 7);
         _runtime.RunFor(2.0);
     }
 
@@ -37,14 +37,15 @@ public sealed class DemoSceneTests : IDisposable
     public void TapOnTheStack_KnocksTheBlocksOver()
     {
         var start = _demo.Blocks.Select(b => b.Transform.Position).ToArray();
-        var top = start.Max(p => p.Y);
+        var top = _demo.Blocks.MaxBy(b => b.Transform.Position.Y)!;
+        var topHeight = top.Transform.Position.Y;
         var target = _demo.Blocks.OrderBy(b => b.Transform.Position.Z).First().Transform.Position;
         _touch.Tap(0, ScreenPointOf(target));
         _runtime.RunFor(3.0);
         Assert.Equal(1, _demo.Topples);
         var moved = _demo.Blocks.Where((b, i) => Vector3.Distance(b.Transform.Position, start[i]) > 0.5f).Count();
         Assert.True(moved > _demo.Blocks.Count / 2, $"only {moved} of {_demo.Blocks.Count} blocks moved");
-        Assert.True(_demo.Blocks.Max(b => b.Transform.Position.Y) < top - 0.5f, "the stack is lower after the hit");
+        Assert.True(top.Transform.Position.Y < topHeight - 0.9f, $"the top block fell from {topHeight} to {top.Transform.Position.Y}");
     }
 
     [Fact]

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Stackfire.Desktop.Rendering;
+using Stackfire.Desktop.Ui;
+using Stackfire.Engine;
+using Stackfire.Engine.Cameras;
+using Stackfire.Engine.Math;
+using Stackfire.Engine.Rendering;
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Time;
+using Stackfire.Engine.UI;
+using EColor = Stackfire.Engine.Math.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Stackfire.Bench.Render;
+
+/// <summary>
+/// Frames per second of the game's renderer (1,000 blocks, 200 moving projectiles and a HUD at 540 × 960,
+/// every frame a full runtime step: collect, draw, present) and, in the same window and run, of a bare
+/// raylib loop drawing the same cubes with the same instancing and nothing else.
+/// Usage: render [--frames N] (default 600 measured frames each, after 60 warm-up frames).
+/// </summary>
+internal static class RenderBenchmark
+{
+    private const int Blocks = 1000;
+    private const int Projectiles = 200;
+
+    private static readonly EColor[] s_colors =
+    [
+        new(1f, 0.37f, 0.38f), new(1f, 0.72f, 0.3f), new(0.35f, 0.78f, 0.47f), new(0.3f, 0.63f, 1f), new(0.7f, 0.43f, 1f),
+    ];
+
+    public static int Run(string[] args)
+    {
+        var frames = 600;
+        if (args.Length == 2 && args[0] == "--frames" && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f > 0)
+            frames = f;
+        else if (args.Length != 0)
+        {
+            Console.Error.WriteLine("usage: Stackfire.Bench render [--frames N]");
+            return 2;
+        }
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("render needs a display: run it under Xvfb (xvfb-run -s '-screen 0 1280x1024x24' dotnet run ...)");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "Stackfire render benchmark");
+        Raylib.SetTargetFPS(0);
+        try
+        {
+            using var game = new RendererScene();
+            using var bare = new BareScene();
+            // The two loops take turns in short rounds, so a change in the machine's load hits both alike.
+            const int round = 30;
+            for (var i = 0; i < 60; i++)
+            {
+                game.Frame();
+                bare.Frame();
+            }
+            var gameTime = TimeSpan.Zero;
+            var bareTime = TimeSpan.Zero;
+            var watch = new Stopwatch();
+            for (var done = 0; done < frames; done += round)
+            {
+                watch.Restart();
+                for (var i = 0; i < round; i++)
+                    game.Frame();
+                gameTime += watch.Elapsed;
+                watch.Restart();
+                for (var i = 0; i < round; i++)
+                    bare.Frame();
+                bareTime += watch.Elapsed;
+            }
+            var measured = (frames + round - 1) / round * round;
+            var rendererFps = measured / gameTime.TotalSeconds;
+            var bareFps = measured / bareTime.TotalSeconds;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render: {Blocks} blocks, {Projectiles} projectiles, HUD, 540x960, {measured} frames each, in alternating rounds of {round}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  renderer   {rendererFps,8:0.0} fps  ({game.Batches} instanced draws a frame; sky, ground, blob shadows, HUD; full runtime step)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare loop  {bareFps,8:0.0} fps  (same cubes and spheres, DrawMeshInstanced, one batch per colour)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio      {rendererFps / bareFps,8:0.00}  (target 0.80)"));
+            return 0;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Vector3 BlockPosition(int i)
+    {
+        // 40 stacks of 25 blocks (5 × 5 footprint, one layer each) along a road, as a level would place them.
+        var stack = i / 25;
+        var k = i % 25;
+        var x = (stack % 4 - 1.5f) * 6f + (k % 5 - 2) * 1.02f * 0.5f;
+        var z = 8f + stack / 4 * 7f + (k / 5 - 2) * 0.51f;
+        var y = 0.25f + k / 5 * 0.5f;
+        return new Vector3(x, y, z);
+    }
+
+    private static Vector3 ProjectilePosition(int i, float t)
+    {
+        var lane = i % 10;
+        var z = 2f + (i / 10 * 3.1f + t * 25f) % 60f;
+        return new Vector3((lane - 4.5f) * 1.1f, 0.6f + 0.1f * MathF.Sin(t * 3f + i), z);
+    }
+
+    /// <summary>The game's renderer on a runtime: every frame moves the projectiles and steps the runtime.</summary>
+    private sealed class RendererScene : IDisposable
+    {
+        private readonly Runtime _runtime = new(new TestClock());
+        private readonly SceneRenderer _renderer;
+        private readonly Stackfire.Engine.Scene.Transform[] _projectiles = new Stackfire.Engine.Scene.Transform[Projectiles];
+        private int _frame;
+
+        public RendererScene()
+        {
+            var camera = new SceneObject("Camera");
+            camera.Transform.Position = new Vector3(0f, 12f, -8f);
+            camera.Transform.Rotation = Rotations.FromEuler(32f, 0f, 0f);
+            camera.AddComponent<VirtualCamera>().FieldOfView = 55f;
+            _ = _runtime.CameraBrain;
+            for (var i = 0; i < Blocks; i++)
+            {
+                var o = new SceneObject("Block");
+                o.Transform.Position = BlockPosition(i);
+                o.Transform.LocalScale = new Vector3(0.48f);
+                o.AddComponent<MeshRenderer>().Color = s_colors[i % s_colors.Length];
+            }
+            for (var i = 0; i < Projectiles; i++)
+            {
+                var o = new SceneObject("Projectile");
+                o.Transform.LocalScale = new Vector3(0.3f);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Mesh = MeshKind.Sphere;
+                r.Color = new EColor(1f, 0.85f, 0.2f);
+                _projectiles[i] = o.Transform;
+            }
+            BuildHud();
+            _renderer = new SceneRenderer();
+            _renderer.AddCollector(new EngineCollector());
+            _runtime.Renderer = _renderer;
+        }
+
+        public int Batches => _renderer.LastBatchCount;
+
+        public void Frame()
+        {
+            var t = _frame++ / 60f;
+            for (var i = 0; i < Projectiles; i++)
+                _projectiles[i].Position = ProjectilePosition(i, t);
+            _runtime.Step();
+        }
+
+        public void Dispose()
+        {
+            _runtime.Renderer = null;
+            _renderer.Dispose();
+            _runtime.Dispose();
+        }
+    }
+
+    private static void BuildHud()
+    {
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<UICanvas>();
+        var bar = Element(canvas, new Vector2(0.5f, 0f), new Vector2(0f, 130f), new Vector2(1000f, 150f));
+        bar.AddComponent<UIImage>().Picture = "RoundedRect";
+        AddText(bar, "LEVEL 12", 64f);
+        var coins = Element(bar, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(300f, 96f));
+        coins.AddComponent<UIImage>().Color = new EColor(0.16f, 0.2f, 0.32f, 0.9f);
+        AddText(coins, "1,250", 56f);
+        var progress = Element(canvas, new Vector2(0.5f, 0f), new Vector2(0f, 260f), new Vector2(800f, 40f));
+        progress.AddComponent<UIImage>().Color = new EColor(1f, 1f, 1f, 0.6f);
+        foreach (var x in new[] { -250f, 0f, 250f })
+        {
+            var b = Element(canvas, new Vector2(0.5f, 1f), new Vector2(x, -200f), new Vector2(220f, 200f));
+            b.AddComponent<UIImage>().Color = new EColor(0.3f, 0.63f, 1f);
+            b.AddComponent<UIButton>();
+            AddText(b, "UP", 56f);
+        }
+    }
+
+    private static SceneObject Element(SceneObject parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new SceneObject("Element", parent);
+        var r = o.AddComponent<UIRect>();
+        r.AnchorMin = anchor;
+        r.AnchorMax = anchor;
+        r.Size = size;
+        r.Position = position;
+        return o;
+    }
+
+    private static void AddText(SceneObject parent, string text, float size)
+    {
+        var o = new SceneObject("Text", parent);
+        o.AddComponent<UIRect>().Stretch();
+        var t = o.AddComponent<UIText>();
+        t.Text = text;
+        t.FontSize = size;
+        t.Bold = true;
+        t.Color = EColor.White;
+    }
+
+    private const string BareVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string BareFragment = """
+        #version 330
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float light = 0.6 + 0.4 * max(dot(normalize(fragNormal), normalize(vec3(-0.4, 1.0, 0.5))), 0.0);
+            finalColor = vec4(colDiffuse.rgb * light, 1.0);
+        }
+        """;
+
+    /// <summary>The bare raylib loop: the same cubes and spheres through DrawMeshInstanced, straight to the window.</summary>
+    private sealed unsafe class BareScene : IDisposable
+    {
+        private readonly Shader _shader;
+        private Raylib_cs.Material _material;
+        private readonly Mesh _cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
+        private readonly Matrix4x4[][] _perColor = new Matrix4x4[s_colors.Length][];
+        private readonly int[] _counts = new int[s_colors.Length];
+        private readonly Matrix4x4[] _shots = new Matrix4x4[Projectiles];
+        private readonly Camera3D _camera;
+        private int _frame;
+
+        public BareScene()
+        {
+            _shader = Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
+            _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _material = Raylib.LoadMaterialDefault();
+            _material.Shader = _shader;
+            for (var c = 0; c < s_colors.Length; c++)
+                _perColor[c] = new Matrix4x4[Blocks / s_colors.Length + 1];
+            for (var i = 0; i < Blocks; i++)
+            {
+                var p = BlockPosition(i);
+                var c = i % s_colors.Length;
+                _perColor[c][_counts[c]++] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.48f) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+            }
+            var pitch = 32f * MathF.PI / 180f;
+            _camera = new Camera3D
+            {
+                Position = new Vector3(0f, 12f, 8f),
+                Target = new Vector3(0f, 12f - MathF.Sin(pitch), 8f - MathF.Cos(pitch)),
+                Up = Vector3.UnitY,
+                FovY = 55f,
+                Projection = CameraProjection.Perspective,
+            };
+        }
+
+        public void Frame()
+        {
+            var t = _frame++ / 60f;
+            for (var i = 0; i < Projectiles; i++)
+            {
+                var p = ProjectilePosition(i, t);
+                _shots[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
+            }
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new RColor(200, 230, 255, 255));
+            Raylib.BeginMode3D(_camera);
+            for (var c = 0; c < s_colors.Length; c++)
+            {
+                _material.Maps[(int)MaterialMapIndex.Albedo].Color = s_colors[c].ToRaylib();
+                Raylib.DrawMeshInstanced(_cube, _material, _perColor[c], _counts[c]);
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor(255, 216, 51, 255);
+            Raylib.DrawMeshInstanced(_sphere, _material, _shots, Projectiles);
+            Raylib.EndMode3D();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            Raylib.UnloadMesh(_cube);
+            Raylib.UnloadMesh(_sphere);
+            Raylib.UnloadShader(_shader);
+        }
+    }
+}
