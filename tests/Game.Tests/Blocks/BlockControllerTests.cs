@@ -58,6 +58,33 @@ public sealed class BlockControllerTests : IDisposable
         MathF.Abs(a.R - b.R) < 1e-3f && MathF.Abs(a.G - b.G) < 1e-3f && MathF.Abs(a.B - b.B) < 1e-3f && MathF.Abs(a.A - b.A) < 1e-3f;
 
     [Fact]
+    public void PickBlocks_CollectedBlock_FliesIntoTheRunnerASecondAfterItsColours_ThenCountsOnceAndIsGone()
+    {
+        _world.Runner.PickBlocks = true;
+        var set = BlockStacks.Column(1);
+        _world.Runtime.StepFrames(2);
+        var block = set.Blocks[0];
+        var before = _world.Runner.BlocksCollected;
+        BlockStacks.Shoot(_world, InFrontOf(block));
+        while (!block.IsCollected)
+            _world.Runtime.Step();
+
+        // Two colour tweens of 0.1 s, the 1 s wait, then a flight of 0.25 s.
+        _world.Seconds(1.3);
+        Assert.Equal(before, _world.Runner.BlocksCollected);
+        Assert.True(block.SceneObject.IsLive());
+        Assert.Same(_world.Runner.Transform, block.Transform.Parent);
+        Assert.True(block.blockRigidbody.IsKinematic);
+        Assert.False(block.blockCollider!.Enabled);
+
+        _world.Seconds(0.2);
+        Assert.Equal(before + 1, _world.Runner.BlocksCollected);
+        Assert.False(block.SceneObject.IsLive());
+        _world.Seconds(1);
+        Assert.Equal(before + 1, _world.Runner.BlocksCollected);
+    }
+
+    [Fact]
     public void SpentProjectile_IsIgnored_NoCollectionNoVibration()
     {
         var set = BlockStacks.Column(1);
