@@ -33,6 +33,7 @@ public class UIManager : Component
     [Authored] internal string TermsLink = "";
     public bool soundOn;
     public bool vibrationOn;
+    private Routine? pauseHold;
 
     protected override void OnCreate()
     {
@@ -145,10 +146,25 @@ public class UIManager : Component
         if (state)
         {
             Runtime.Time.TimeScale = 0f;
+            if (pauseHold is not { IsFinished: false })
+                pauseHold = StartRoutine(HoldPause());
             return;
         }
         var runner = PlayerController.instance;
         Runtime.Time.TimeScale = runner is not null && runner.slowOnJump && runner.jumping ? 1f / runner.slowMoMultiplier : 1f;
+    }
+
+    // The jump's slow-motion tween writes the time scale in every tween phase, even while it stands
+    // still, so a pause opened mid-jump would be undone in the same frame. The pause is set again at
+    // the end of each frame, after the tweens, for as long as the settings screen is open.
+    private IEnumerator HoldPause()
+    {
+        while (SettingsUI.ActiveSelf)
+        {
+            yield return Wait.EndOfFrame;
+            if (SettingsUI.ActiveSelf)
+                Runtime.Time.TimeScale = 0f;
+        }
     }
 
     public void LoadNextLevel()
