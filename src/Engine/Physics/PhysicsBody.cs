@@ -20,6 +20,7 @@ internal sealed class PhysicsBody
     internal readonly RigidBody Body;
     internal readonly Rigidbody? Rigidbody;
     internal readonly SceneObject Object;
+    internal readonly Transform Transform;
     internal readonly List<Collider> Colliders = [];
     internal int SyncedVersion = int.MinValue;
     internal int ListIndex = -1;
@@ -31,6 +32,7 @@ internal sealed class PhysicsBody
         World = world;
         Body = body;
         Object = obj;
+        Transform = obj.Transform;
         Rigidbody = rigidbody;
         body.Tag = this;
         var t = obj.Transform;
@@ -122,7 +124,7 @@ internal sealed class PhysicsBody
     /// <summary>Before a step: take over changes the game made to the transform (teleport, kinematic follow, scale).</summary>
     internal void SyncFromTransform(float dt)
     {
-        var t = Object.Transform;
+        var t = Transform;
         var version = t.WorldVersion;
         if (version == SyncedVersion)
         {

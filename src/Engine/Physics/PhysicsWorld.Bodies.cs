@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _awakeBodies = [];
+    private readonly List<Rigidbody> _destroyedScratch = [];
 
     /// <summary>The nearest <see cref="Rigidbody"/> in the world on <paramref name="obj"/> or an ancestor.</summary>
     internal static Rigidbody? FindBodyComponent(SceneObject obj)
@@ -256,23 +257,34 @@ public sealed partial class PhysicsWorld
     private void SyncFromScene(float dt)
     {
         // Destruction calls run at the end of the frame; a destroyed object already counts as gone here.
+        // Destroying an object marks its colliders too, so this one sweep also finds its body. Backwards,
+        // because a removal moves the last collider into the freed place.
         for (var i = _colliders.Count - 1; i >= 0; i--)
         {
-            if (i < _colliders.Count && _colliders[i].IsDestroyed)
-                RemoveCollider(_colliders[i]);
-        }
-        for (var i = _bodies.Count - 1; i >= 0; i--)
-        {
-            if (i < _bodies.Count && _bodies[i].Rigidbody is { IsDestroyed: true } rb)
-                RemoveRigidbody(rb);
+            if (i >= _colliders.Count || !_colliders[i].IsDestroyed)
+                continue;
+            var collider = _colliders[i];
+            var rigidbody = collider.Owner?.Rigidbody;
+            RemoveCollider(collider);
+            if (rigidbody is { IsDestroyed: true })
+                RemoveRigidbody(rigidbody);
         }
         for (var i = 0; i < _bodies.Count; i++)
             _bodies[i].SyncFromTransform(dt);
+        _destroyedScratch.Clear();
         foreach (var rb in _world.RigidBodies.Active)
         {
-            if (rb.Tag is PhysicsBody body)
+            if (rb.Tag is not PhysicsBody body)
+                continue;
+            // A body destroyed on its own (its colliders kept) that still moves leaves now; a resting one at the frame's end.
+            if (body.Rigidbody is { IsDestroyed: true } destroyed)
+                _destroyedScratch.Add(destroyed);
+            else
                 body.UpdateContinuousCollision(dt);
         }
+        foreach (var rigidbody in _destroyedScratch)
+            RemoveRigidbody(rigidbody);
+        _destroyedScratch.Clear();
     }
 
     /// <summary>After a step: the bodies still awake write their poses back; resting ones have not moved.</summary>

@@ -239,6 +239,23 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void DestroyedRigidbody_AloneLeavesItsColliderStatic()
+    {
+        var block = Block(new Vector3(0, 10, 0));
+        var box = block.SceneObject.GetComponent<BoxCollider>()!;
+        _runtime.StepFrames(10);
+
+        block.Destroy();
+        _runtime.Step();
+        var y = block.Transform.Position.Y;
+        _runtime.StepFrames(10);
+
+        Assert.Null(box.AttachedRigidbody);
+        Assert.True(box.IsInWorld);
+        Assert.Equal(y, block.Transform.Position.Y);
+    }
+
+    [Fact]
     public void DeactivatedObject_LeavesTheWorld_AndComesBackWhenActivated()
     {
         var block = Block(new Vector3(0, 10, 0));
