@@ -1,3 +1,4 @@
+using System.Reflection;
 using Stackfire.Engine.Scene;
 using Stackfire.Engine.Time;
 
@@ -6,7 +7,8 @@ namespace Stackfire.Engine.Content;
 /// <summary>
 /// Runs every content file under an assets folder through the reader and binder, the way loading would,
 /// and lists every fault (bad JSON, unknown types and fields, wrong values, unresolvable references)
-/// instead of stopping at the first. Stackfire's --check-content prints the result.
+/// instead of stopping at the first, then applies the game's own rules (<see cref="IContentRule{T}"/>) to
+/// what was bound. Stackfire's --check-content prints the result.
 /// </summary>
 public static class ContentChecker
 {
@@ -17,14 +19,15 @@ public static class ContentChecker
         var faults = new List<ContentFault>();
         var previous = Runtime.Current;
         var runtime = new Runtime(new TestClock());
+        var rules = RuleSet.Discover();
         try
         {
-            CheckScenes(runtime, faults);
+            CheckScenes(runtime, rules, faults);
             var resources = Resources.ResourcesFolder;
             if (Directory.Exists(resources))
             {
                 foreach (var file in Directory.EnumerateFiles(resources, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                    Guard(file, faults, () => CheckResource(runtime, file, faults));
+                    Guard(file, faults, () => CheckResource(runtime, rules, file, faults));
             }
         }
         finally
@@ -41,15 +44,16 @@ public static class ContentChecker
         var faults = new List<ContentFault>();
         var previous = Runtime.Current;
         var runtime = new Runtime(new TestClock());
+        var rules = RuleSet.Discover();
         try
         {
             var full = Path.GetFullPath(file);
             Guard(full, faults, () =>
             {
                 if (IsSceneFile(full))
-                    CheckScene(runtime, full, faults);
+                    CheckScene(runtime, rules, full, faults);
                 else
-                    CheckResource(runtime, full, faults);
+                    CheckResource(runtime, rules, full, faults);
             });
         }
         finally
@@ -63,7 +67,7 @@ public static class ContentChecker
     private static bool IsSceneFile(string file) =>
         string.Equals(Path.GetDirectoryName(file), Path.GetFullPath(Resources.ScenesFolder), StringComparison.Ordinal);
 
-    private static void CheckScenes(Runtime runtime, List<ContentFault> faults)
+    private static void CheckScenes(Runtime runtime, RuleSet rules, List<ContentFault> faults)
     {
         var scenes = Resources.ScenesFolder;
         if (!Directory.Exists(scenes))
@@ -72,20 +76,28 @@ public static class ContentChecker
         foreach (var file in Directory.EnumerateFiles(scenes, "*.json").Order(StringComparer.Ordinal))
         {
             if (Path.GetFileName(file) != BuildList.FileName)
-                Guard(file, faults, () => CheckScene(runtime, file, faults));
+                Guard(file, faults, () => CheckScene(runtime, rules, file, faults));
         }
     }
 
-    private static void CheckScene(Runtime runtime, string file, List<ContentFault> faults)
+    private static void CheckScene(Runtime runtime, RuleSet rules, string file, List<ContentFault> faults)
     {
         var sink = FaultSink.Collecting(faults);
         var display = Resources.DisplayName(file);
+        var first = faults.Count;
         var scene = SceneFile.Read(File.ReadAllText(file), display, Path.GetFileNameWithoutExtension(file), sink);
         CheckInstallers(scene.ApplicationInstallers, display, "applicationInstallers", faults);
         CheckInstallers(scene.Installers, display, "installers", faults);
         var built = HierarchyBuilder.Build(runtime, display, scene.Roots, runtime.Scenes.ActiveScene, null, sink);
-        foreach (var o in built)
-            runtime.Lifecycle.DestroyNow(o);
+        try
+        {
+            rules.ApplyToObjects(runtime, display, built, faults, first);
+        }
+        finally
+        {
+            foreach (var o in built)
+                runtime.Lifecycle.DestroyNow(o);
+        }
     }
 
     private static void CheckInstallers(List<string> paths, string display, string key, List<ContentFault> faults)
@@ -108,23 +120,35 @@ public static class ContentChecker
 
     private static bool IsInstaller(SettingsAsset asset) => asset is Injection.Installer;
 
-    private static void CheckResource(Runtime runtime, string file, List<ContentFault> faults)
+    private static void CheckResource(Runtime runtime, RuleSet rules, string file, List<ContentFault> faults)
     {
         var sink = FaultSink.Collecting(faults);
         var display = Resources.DisplayName(file);
         var text = File.ReadAllText(file);
         var top = ContentReader.ParseObject(text, display);
+        var first = faults.Count;
         if (top["object"] is not null)
         {
             var template = ObjectTemplate.Read(text, display, null, sink);
             if (template is null)
                 return;
             var built = HierarchyBuilder.Build(runtime, display, [template.Root], runtime.Scenes.ActiveScene, null, sink);
-            foreach (var o in built)
-                runtime.Lifecycle.DestroyNow(o);
+            try
+            {
+                rules.ApplyToObjects(runtime, display, built, faults, first);
+            }
+            finally
+            {
+                foreach (var o in built)
+                    runtime.Lifecycle.DestroyNow(o);
+            }
         }
         else if (top["type"] is not null)
-            Resources.LoadAssetFile(null, file, sink);
+        {
+            var asset = Resources.LoadAssetFile(null, file, sink);
+            if (asset is not null && faults.Count == first)
+                rules.ApplyToAsset(runtime, display, asset, faults);
+        }
         else
             faults.Add(new ContentFault(display, null, null, null, "expected a template {\"object\": {...}} or a settings asset {\"type\": name, \"fields\": {...}}"));
     }
@@ -142,6 +166,97 @@ public static class ContentChecker
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             faults.Add(new ContentFault(Resources.DisplayName(file), null, null, null, $"expected a readable file: {ex.Message}"));
+        }
+    }
+
+    /// <summary>The game's content rules, one instance of each, with the subject type each one checks.</summary>
+    private sealed class RuleSet
+    {
+        private readonly List<(Type Subject, object Rule, MethodInfo Check)> _rules;
+
+        private RuleSet(List<(Type, object, MethodInfo)> rules) => _rules = rules;
+
+        public static RuleSet Discover()
+        {
+            var rules = new List<(Type, object, MethodInfo)>();
+            foreach (var type in ContentTypes.RuleTypes())
+            {
+                object rule;
+                try
+                {
+                    rule = Activator.CreateInstance(type, nonPublic: true)!;
+                }
+                catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException or MemberAccessException)
+                {
+                    Log.Warning($"content check: the rule {type.FullName} cannot be created and is left out: {ex.InnerException?.Message ?? ex.Message}");
+                    continue;
+                }
+                foreach (var face in type.GetInterfaces().Where(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentRule<>)))
+                    rules.Add((face.GetGenericArguments()[0], rule, face.GetMethod(nameof(IContentRule<object>.Check))!));
+            }
+            return new RuleSet(rules);
+        }
+
+        /// <summary>Every component under <paramref name="roots"/> (inactive ones too) whose binding raised no fault since <paramref name="first"/>.</summary>
+        public void ApplyToObjects(Runtime runtime, string file, List<SceneObject> roots, List<ContentFault> faults, int first)
+        {
+            if (_rules.Count == 0)
+                return;
+            var faulted = new HashSet<(string?, string?)>();
+            for (var i = first; i < faults.Count; i++)
+                faulted.Add((faults[i].ObjectPath, faults[i].Component));
+            var objects = new List<SceneObject>();
+            foreach (var root in roots)
+                root.CollectHierarchy(objects, includeInactive: true);
+            var context = new ContentRuleContext(runtime, file, faults);
+            try
+            {
+                foreach (var o in objects)
+                {
+                    var path = o.Path;
+                    foreach (var component in o.Components.ToList())
+                    {
+                        var type = component.GetType();
+                        if (faulted.Contains((path, type.Name)) || faulted.Contains((path, ContentTypes.NameOf(type))))
+                            continue;
+                        Apply(component, context, fault => context.Fault(component, null, fault));
+                    }
+                }
+            }
+            finally
+            {
+                context.RemoveBuilt();
+            }
+        }
+
+        public void ApplyToAsset(Runtime runtime, string file, SettingsAsset asset, List<ContentFault> faults)
+        {
+            var context = new ContentRuleContext(runtime, file, faults);
+            try
+            {
+                Apply(asset, context, fault => context.Fault(asset, null, fault));
+            }
+            finally
+            {
+                context.RemoveBuilt();
+            }
+        }
+
+        private void Apply(object subject, ContentRuleContext context, Action<string> failed)
+        {
+            foreach (var (type, rule, check) in _rules)
+            {
+                if (!type.IsInstanceOfType(subject))
+                    continue;
+                try
+                {
+                    check.Invoke(rule, [subject, context]);
+                }
+                catch (TargetInvocationException ex)
+                {
+                    failed($"the content rule {rule.GetType().Name} failed on it: {ex.InnerException?.Message}");
+                }
+            }
         }
     }
 }

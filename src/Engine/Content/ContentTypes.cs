@@ -16,6 +16,7 @@ public static class ContentTypes
     private static readonly HashSet<Assembly> s_registered = [];
     private static readonly HashSet<Assembly> s_indexed = [];
     private static readonly Dictionary<string, List<Type>> s_byName = new(StringComparer.Ordinal);
+    private static readonly List<Type> s_rules = [];
     private static bool s_probedBaseDirectory;
 
     /// <summary>Adds <paramref name="assembly"/> to the searched assemblies, whatever its name.</summary>
@@ -57,6 +58,21 @@ public static class ContentTypes
             return null;
         }
     }
+
+    /// <summary>Every class implementing <see cref="IContentRule{T}"/> in the searched assemblies, in a stable order.</summary>
+    internal static IReadOnlyList<Type> RuleTypes()
+    {
+        lock (s_gate)
+        {
+            Refresh();
+            if (!s_probedBaseDirectory)
+                ProbeBaseDirectory();
+            return [.. s_rules.OrderBy(t => t.FullName, StringComparer.Ordinal)];
+        }
+    }
+
+    private static bool IsContentRule(Type t) =>
+        t.IsClass && t.GetInterfaces().Any(i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IContentRule<>));
 
     /// <summary>The name a content file uses for <paramref name="type"/>.</summary>
     public static string NameOf(Type type) => type.FullName?.Replace('+', '.') ?? type.Name;
@@ -118,6 +134,9 @@ public static class ContentTypes
         }
         foreach (var file in files)
         {
+            // Test assemblies beside a test run are never content, and load only with their own dependencies.
+            if (Path.GetFileNameWithoutExtension(file).EndsWith(".Tests", StringComparison.Ordinal))
+                continue;
             try
             {
                 var name = AssemblyName.GetAssemblyName(file);
@@ -148,6 +167,8 @@ public static class ContentTypes
         {
             if (t is null || t.IsAbstract || t.IsGenericTypeDefinition)
                 continue;
+            if (IsContentRule(t) && !s_rules.Contains(t))
+                s_rules.Add(t);
             if (!typeof(Component).IsAssignableFrom(t) && !typeof(SettingsAsset).IsAssignableFrom(t))
                 continue;
             Add(t.Name, t);

@@ -294,7 +294,7 @@ public static class Resources
     }
 
     /// <summary>The file for <paramref name="path"/>: exact when it has that name, else the one named path + extension.</summary>
-    private static string? FindFile(string path, string? extension)
+    internal static string? FindFile(string path, string? extension)
     {
         var folder = ResourcesFolder;
         var full = Path.Combine(folder, path.Replace('/', Path.DirectorySeparatorChar));
