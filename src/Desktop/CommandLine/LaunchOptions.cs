@@ -28,6 +28,12 @@ internal sealed record LaunchOptions
     /// <summary>Real seconds after start at which the screenshot is taken and the run ends.</summary>
     public double? ScreenshotAt { get; init; }
 
+    /// <summary>Folder for a series of screenshots taken while the run goes on (window only).</summary>
+    public string? ScreenshotDirectory { get; init; }
+
+    /// <summary>Real seconds between the screenshots of the series; the first is taken at this time after start.</summary>
+    public double? ScreenshotEvery { get; init; }
+
     public bool CheckContent { get; init; }
 
     public string? LogFile { get; init; }

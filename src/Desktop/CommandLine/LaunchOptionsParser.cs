@@ -23,6 +23,9 @@ internal static class LaunchOptionsParser
           --frames N                end the run after N frames
           --screenshot PATH         save a PNG of the frame at --screenshot-at (or of the last frame)
           --screenshot-at SECONDS   when to take the screenshot; the run ends after it (window only)
+          --screenshots DIR         save a PNG every --screenshot-every seconds into DIR while
+                                    the run goes on (window only)
+          --screenshot-every S      seconds between those screenshots (default 2, at least 0.1)
           --check-content           check every scene, template and settings file, then exit
           --log-file PATH           where the log goes besides standard output
                                     (default: the per-user state folder)
@@ -31,6 +34,12 @@ internal static class LaunchOptionsParser
         Keys in the window: Esc settings, F1 developer options, F12 screenshot into the data folder.
         Exit status: 0 normal end, 1 failure (no display, content errors), 2 bad command line.
         """;
+
+    /// <summary>Seconds between the screenshots of a --screenshots series when --screenshot-every is left out.</summary>
+    public const double DefaultScreenshotInterval = 2;
+
+    /// <summary>Shortest interval of a series: each PNG costs a read-back and an encode on the frame that takes it.</summary>
+    public const double MinScreenshotInterval = 0.1;
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -64,6 +73,12 @@ internal static class LaunchOptionsParser
                 case "--screenshot":
                     o = o with { ScreenshotPath = Path(flag, Value(args, ref i)) };
                     break;
+                case "--screenshots":
+                    o = o with { ScreenshotDirectory = Path(flag, Value(args, ref i)) };
+                    break;
+                case "--screenshot-every":
+                    o = o with { ScreenshotEvery = Seconds(flag, Value(args, ref i)) };
+                    break;
                 case "--seed":
                     o = o with { Seed = Int(flag, Value(args, ref i), int.MinValue) };
                     break;
@@ -86,6 +101,17 @@ internal static class LaunchOptionsParser
         }
         if (o.ScreenshotAt is not null && o.ScreenshotPath is null)
             throw new UsageException("--screenshot-at needs --screenshot PATH");
+        if (o.ScreenshotEvery is { } every)
+        {
+            if (o.ScreenshotDirectory is null)
+                throw new UsageException("--screenshot-every needs --screenshots DIR");
+            if (every < MinScreenshotInterval)
+                throw new UsageException($"--screenshot-every takes at least {MinScreenshotInterval.ToString(CultureInfo.InvariantCulture)} seconds, not '{every.ToString(CultureInfo.InvariantCulture)}'");
+        }
+        else if (o.ScreenshotDirectory is not null)
+        {
+            o = o with { ScreenshotEvery = DefaultScreenshotInterval };
+        }
         return o;
     }
 

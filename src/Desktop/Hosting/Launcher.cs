@@ -21,6 +21,8 @@ internal static class Launcher
             options = LaunchOptionsParser.Parse(args);
             if (options.Headless && options.ScreenshotPath is not null)
                 throw new UsageException("--screenshot needs the window; leave out --headless");
+            if (options.Headless && options.ScreenshotDirectory is not null)
+                throw new UsageException("--screenshots needs the window; leave out --headless");
         }
         catch (UsageException ex)
         {

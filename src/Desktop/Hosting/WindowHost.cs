@@ -54,6 +54,7 @@ internal static class WindowHost
 
         string? reason = null;
         var screenshotTaken = false;
+        var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery ?? LaunchOptionsParser.DefaultScreenshotInterval) : null;
         try
         {
             while (reason is null)
@@ -74,6 +75,8 @@ internal static class WindowHost
                     renderer.SaveTarget(shot);
                     screenshotTaken = true;
                 }
+                if (series?.Due(runtime.Time.RealTimeSinceStartup) is { } next)
+                    renderer.SaveTarget(next);
                 reason = limits.Reason(runtime);
             }
             if (!screenshotTaken && options.ScreenshotPath is { } last)

@@ -47,16 +47,31 @@ public class LaunchOptionsParserTests
     [InlineData("--data-dir", "--data-dir", "--headless")]
     [InlineData("--size", "--size", "540")]
     [InlineData("--size", "--size", "10x10")]
+    [InlineData("--screenshot-every", "--screenshot-every", "2")]
+    [InlineData("--screenshot-every", "--screenshots", "d", "--screenshot-every", "0.01")]
+    [InlineData("--screenshot-every", "--screenshots", "d", "--screenshot-every", "-1")]
+    [InlineData("--screenshots", "--screenshots", "--autoplay")]
     public void Parse_BadFlagOrValue_ThrowsUsageNamingTheFlag(string named, params string[] args)
     {
         var ex = Assert.Throws<UsageException>(() => LaunchOptionsParser.Parse(args));
         Assert.Contains(named, ex.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--screenshots", "shots" }, 2.0)]
+    [InlineData(new[] { "--screenshots", "shots", "--screenshot-every", "0.5" }, 0.5)]
+    [InlineData(new[] { "--screenshot-every", "3", "--screenshots", "shots" }, 3.0)]
+    public void Parse_ScreenshotSeries_SetsFolderAndInterval(string[] args, double every)
+    {
+        var o = LaunchOptionsParser.Parse(args);
+        Assert.Equal(("shots", every), (o.ScreenshotDirectory, o.ScreenshotEvery));
+        Assert.Null(o.ScreenshotPath);
+    }
+
     [Fact]
     public void Usage_ListsEveryFlag()
     {
-        foreach (var flag in new[] { "--help", "--headless", "--autoplay", "--data-dir", "--seed", "--quit-after-levels", "--screenshot", "--screenshot-at", "--check-content", "--log-file" })
+        foreach (var flag in new[] { "--help", "--headless", "--autoplay", "--data-dir", "--seed", "--quit-after-levels", "--screenshot", "--screenshot-at", "--screenshots", "--screenshot-every", "--check-content", "--log-file" })
             Assert.Contains(flag, LaunchOptionsParser.Usage, StringComparison.Ordinal);
     }
 }

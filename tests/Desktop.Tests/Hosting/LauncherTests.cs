@@ -18,6 +18,7 @@ public class LauncherTests
     [InlineData("--nope")]
     [InlineData("--seed", "x")]
     [InlineData("--headless", "--screenshot", "a.png")]
+    [InlineData("--headless", "--screenshots", "shots")]
     public void Run_BadCommandLine_PrintsUsageAndExits2(params string[] args)
     {
         var (code, _, err) = Run(s_noDisplay, args);
