@@ -16,8 +16,11 @@ internal enum GpuMesh
 }
 
 /// <summary>Instances of one mesh in one colour, in raylib's matrix layout, ready for one instanced draw.</summary>
-internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color)
+internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color, bool isLarge = false)
 {
+    /// <summary>Meshes larger than <see cref="MeshBatcher.LargeSize"/>: drawn with fog per fragment.</summary>
+    public bool IsLarge { get; } = isLarge;
+
     public GpuMesh Mesh { get; } = mesh;
 
     public uint ColorKey { get; } = colorKey;
@@ -59,7 +62,10 @@ internal sealed class MeshBatcher
 
     private const int MaxBatches = 512;
 
-    private readonly Dictionary<(GpuMesh, uint), MeshBatch> _byKey = [];
+    /// <summary>World units across above which a mesh is fogged per fragment (its corners may be far off while its middle is near).</summary>
+    public const float LargeSize = 24f;
+
+    private readonly Dictionary<(GpuMesh, uint, bool), MeshBatch> _byKey = [];
     private readonly List<MeshBatch> _batches = [];
     private Matrix4x4[] _shadows = new Matrix4x4[64];
 
@@ -86,23 +92,24 @@ internal sealed class MeshBatcher
         foreach (var item in items)
         {
             var key = ColorKey(item.Color);
+            var large = Size(item.World) > LargeSize;
             switch (item.Shape)
             {
                 case MeshKind.Cube:
-                    Batch(GpuMesh.Cube, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    Batch(GpuMesh.Cube, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Sphere:
-                    Batch(GpuMesh.Sphere, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    Batch(GpuMesh.Sphere, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Plane:
-                    Batch(GpuMesh.Plane, key, item.Color).Add(WorldSpace.ToRaylibModel(item.World));
+                    Batch(GpuMesh.Plane, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Cylinder:
-                    Batch(GpuMesh.Cylinder, key, item.Color).Add(WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
+                    Batch(GpuMesh.Cylinder, key, item.Color, large).Add(WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
                     break;
                 case MeshKind.Capsule:
-                    Batch(GpuMesh.CapsuleBody, key, item.Color).Add(WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
-                    var caps = Batch(GpuMesh.Hemisphere, key, item.Color);
+                    Batch(GpuMesh.CapsuleBody, key, item.Color, large).Add(WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
+                    var caps = Batch(GpuMesh.Hemisphere, key, item.Color, large);
                     caps.Add(WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
                     caps.Add(WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
                     break;
@@ -118,12 +125,17 @@ internal sealed class MeshBatcher
 
     private static int Byte(float v) => (int)MathF.Round(System.Math.Clamp(v, 0f, 1f) * 255f);
 
-    private MeshBatch Batch(GpuMesh mesh, uint key, Color color)
+    /// <summary>The largest axis of a local-to-world matrix, in world units (the primitives are one unit across).</summary>
+    private static float Size(in Matrix4x4 w) => MathF.Sqrt(MathF.Max(
+        w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
+        MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33)));
+
+    private MeshBatch Batch(GpuMesh mesh, uint key, Color color, bool large)
     {
-        if (!_byKey.TryGetValue((mesh, key), out var batch))
+        if (!_byKey.TryGetValue((mesh, key, large), out var batch))
         {
-            batch = new MeshBatch(mesh, key, color);
-            _byKey[(mesh, key)] = batch;
+            batch = new MeshBatch(mesh, key, color, large);
+            _byKey[(mesh, key, large)] = batch;
             _batches.Add(batch);
         }
         return batch;

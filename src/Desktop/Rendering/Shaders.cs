@@ -6,10 +6,11 @@ internal static class Shaders
     /// <summary>
     /// Instanced lit meshes. raylib uploads the per-instance matrix into <c>instanceTransform</c> (the
     /// material shader's model-matrix location points at it) and the view-projection into <c>mvp</c>.
-    /// The light is a directional sun, so on the flat faces of blocks it is the same at every point of a
-    /// face: it is computed per vertex (as is the fog, over a finely divided ground), which keeps the
-    /// fragment work to one interpolated colour — what a software rasteriser can afford at full screen.
-    /// Half-Lambert sun, sky/ground ambient, fog toward the horizon colour.
+    /// Half-Lambert sun with a sky/ground ambient, and fog toward the horizon colour. The sun is
+    /// directional, so on the flat faces of blocks the light is the same at every point of a face: it is
+    /// computed per vertex, which keeps the fragment work small enough for a software rasteriser at full
+    /// screen. For ordinary meshes the fog is per vertex too; <see cref="LargeFragment"/> is for meshes
+    /// so large (a ground slab hundreds of units across) that their corners are far away, and fogs per fragment.
     /// </summary>
     public const string LitVertex = """
         #version 330
@@ -26,22 +27,28 @@ internal static class Shaders
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         out vec4 fragColor;
-        void main()
+        out vec3 fragPosition;
+        vec3 Lit(vec4 world)
         {
-            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             // For rotation × scale (no shear), the inverse transpose is the matrix divided by the squared
             // scale per axis: normals stay right under non-uniform scale without a per-vertex inverse.
             mat3 m = mat3(instanceTransform);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             vec3 n = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
-            float lambert = dot(n, lightDirection);
-            float diffuse = clamp(lambert * 0.75 + 0.25, 0.0, 1.0);
+            float diffuse = clamp(dot(n, lightDirection) * 0.75 + 0.25, 0.0, 1.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 color = colDiffuse.rgb * (ambient + lightColor * diffuse);
-            float distance = length(viewPosition - world.xyz);
-            float fog = clamp((distance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-            color = mix(color, fogColor, fog * fog * (3.0 - 2.0 * fog));
-            fragColor = vec4(color, colDiffuse.a);
+            return colDiffuse.rgb * (ambient + lightColor * diffuse);
+        }
+        float Fog(vec3 position)
+        {
+            float f = clamp((length(viewPosition - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            return f * f * (3.0 - 2.0 * f);
+        }
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragColor = vec4(mix(Lit(world), fogColor, Fog(world.xyz)), colDiffuse.a);
+            fragPosition = world.xyz;
             gl_Position = mvp * world;
         }
         """;
@@ -49,10 +56,68 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec4 fragColor;
+        in vec3 fragPosition;
         out vec4 finalColor;
         void main()
         {
             finalColor = fragColor;
+        }
+        """;
+
+    /// <summary>The vertex stage for large meshes: lighting only; the fog follows per fragment.</summary>
+    public const string LargeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 fragColor;
+        out vec3 fragPosition;
+        vec3 Lit(vec4 world)
+        {
+            // For rotation × scale (no shear), the inverse transpose is the matrix divided by the squared
+            // scale per axis: normals stay right under non-uniform scale without a per-vertex inverse.
+            mat3 m = mat3(instanceTransform);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            vec3 n = normalize(m * (vertexNormal / max(scale2, vec3(1e-8))));
+            float diffuse = clamp(dot(n, lightDirection) * 0.75 + 0.25, 0.0, 1.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            return colDiffuse.rgb * (ambient + lightColor * diffuse);
+        }
+        float Fog(vec3 position)
+        {
+            float f = clamp((length(viewPosition - position) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            return f * f * (3.0 - 2.0 * f);
+        }
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragColor = vec4(Lit(world), colDiffuse.a);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LargeFragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragPosition;
+        uniform vec3 viewPosition;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        out vec4 finalColor;
+        void main()
+        {
+            float f = clamp((length(viewPosition - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, f * f * (3.0 - 2.0 * f)), fragColor.a);
         }
         """;
 

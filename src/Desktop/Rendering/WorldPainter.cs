@@ -13,11 +13,10 @@ internal sealed unsafe class WorldPainter : IDisposable
 {
     private readonly Mesh[] _meshes;
     private readonly Mesh _shadowQuad;
-    private readonly Shader _lit;
+    private readonly LitShader _lit;
+    private readonly LitShader _large;
     private readonly Shader _blob;
-    private Material _litMaterial;
     private Material _blobMaterial;
-    private readonly int _locLightDirection, _locLightColor, _locAmbientSky, _locAmbientGround, _locViewPosition, _locFogColor, _locFogRange;
     private readonly MeshBatcher _batcher = new();
     private readonly MeshBatcher _particleBatcher = new();
     private readonly List<MeshItem> _particleItems = [];
@@ -37,23 +36,14 @@ internal sealed unsafe class WorldPainter : IDisposable
         _meshes[(int)GpuMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 8, 20);
         _shadowQuad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        _locLightDirection = Raylib.GetShaderLocation(_lit, "lightDirection");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogRange = Raylib.GetShaderLocation(_lit, "fogRange");
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
+        _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
+        _large = new LitShader(Shaders.LargeVertex, Shaders.LargeFragment);
 
         _blob = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
         _blob.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_blob, "instanceTransform");
         _blobMaterial = Raylib.LoadMaterialDefault();
         _blobMaterial.Shader = _blob;
-        IsValid = Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_blob);
+        IsValid = _lit.IsValid && _large.IsValid && Raylib.IsShaderValid(_blob);
     }
 
     public Palette Palette { get; }
@@ -86,7 +76,8 @@ internal sealed unsafe class WorldPainter : IDisposable
         var camera = ToCamera(list.Camera);
         Rlgl.SetClipPlanes(list.Camera.Near, list.Camera.Far);
         Raylib.BeginMode3D(camera);
-        SetLightUniforms(camera.Position);
+        _lit.SetScene(Palette, camera.Position);
+        _large.SetScene(Palette, camera.Position);
 
         _batcher.GroundHeight = p.GroundHeight;
         _batcher.Build(list.Meshes);
@@ -95,7 +86,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         {
             if (b.Count > 0 && !b.IsTransparent)
             {
-                DrawInstanced(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
                 batches++;
             }
         }
@@ -122,7 +113,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             {
                 if (b.Count > 0)
                 {
-                    DrawInstanced(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                    (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
                     batches++;
                 }
             }
@@ -134,7 +125,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         {
             if (b.Count > 0 && b.IsTransparent)
             {
-                DrawInstanced(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
                 batches++;
             }
         }
@@ -205,29 +196,11 @@ internal sealed unsafe class WorldPainter : IDisposable
 
     private static Raylib_cs.Color Unpack(uint key) => new((byte)(key >> 24), (byte)(key >> 16), (byte)(key >> 8), (byte)key);
 
-    private void DrawInstanced(Mesh mesh, EColor color, Matrix4x4[] transforms, int count)
-    {
-        _litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
-        Raylib.DrawMeshInstanced(mesh, _litMaterial, transforms, count);
-    }
-
     /// <summary>Particles fade through many colours; 5 bits a channel keeps them to a few batches.</summary>
     private static EColor Quantize(EColor c)
     {
         static float Q(float v) => MathF.Round(System.Math.Clamp(v, 0f, 1f) * 31f) / 31f;
         return new EColor(Q(c.R), Q(c.G), Q(c.B), Q(c.A));
-    }
-
-    private void SetLightUniforms(Vector3 eye)
-    {
-        var p = Palette;
-        Raylib.SetShaderValue(_lit, _locLightDirection, WorldSpace.ToRaylib(p.TowardSun), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, p.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientSky, p.AmbientSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientGround, p.AmbientGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPosition, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, new Vector3(p.Horizon.R, p.Horizon.G, p.Horizon.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogRange, p.FogRange, ShaderUniformDataType.Vec2);
     }
 
     public void Dispose()
@@ -236,7 +209,8 @@ internal sealed unsafe class WorldPainter : IDisposable
             Raylib.UnloadMesh(m);
         Raylib.UnloadMesh(_shadowQuad);
         // UnloadMaterial would also unload the shader and the default texture; the shaders go once, here.
-        Raylib.UnloadShader(_lit);
+        _lit.Dispose();
+        _large.Dispose();
         Raylib.UnloadShader(_blob);
     }
 }

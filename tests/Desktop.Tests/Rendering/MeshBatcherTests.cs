@@ -57,6 +57,17 @@ public class MeshBatcherTests
     }
 
     [Fact]
+    public void Build_HugeMesh_GoesToTheLargeBatch_ForFogPerFragment()
+    {
+        var batcher = new MeshBatcher();
+        var ground = new MeshItem(MeshKind.Cube, Matrix4x4.CreateScale(600f, 1f, 600f), s_red);
+        batcher.Build([ground, At(MeshKind.Cube, s_red, 0)]);
+        var live = batcher.Batches.Where(b => b.Count > 0).ToList();
+        Assert.Equal(2, live.Count);
+        Assert.Single(live, b => b.IsLarge);
+    }
+
+    [Fact]
     public void ColorKey_DistinguishesVisibleDifferencesOnly()
     {
         Assert.Equal(MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f)), MeshBatcher.ColorKey(new Color(0.5001f, 0.5f, 0.5f)));
