@@ -65,7 +65,8 @@ public sealed class CastleAcrossLevelsTests : IDisposable
     {
         Assert.Equal(state.index, Builder.CurrentCastleIndex);
         Assert.Equal(state.filled, Builder.BlocksFilled);
-        Assert.Equal($"Castle{state.index % Builder.CastlePaths.Length + 1:00}", Builder.CastleRoot.Transform.Children.Single().SceneObject.Name);
+        var path = Builder.CastlePaths[state.index % Builder.CastlePaths.Length];
+        Assert.Equal(path[(path.LastIndexOf('/') + 1)..], Builder.CastleRoot.Transform.Children.Single().SceneObject.Name);
         for (var i = 0; i < Builder.Blocks.Count; i++)
         {
             var block = Builder.Blocks[i];
@@ -91,9 +92,20 @@ public sealed class CastleAcrossLevelsTests : IDisposable
         return after;
     }
 
-    [Fact]
-    public void TwoLevels_OnAFreshFolder_StoreThePlacedBlocks_AndEachNextLoadShowsThemInPlace()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TwoLevels_OnAFreshFolder_StoreThePlacedBlocks_AndEachNextLoadShowsThemInPlace(bool largestCastleOnly)
     {
+        // The first castles are small enough for one run to complete them; the largest is left partly built.
+        if (largestCastleOnly)
+        {
+            _world.Prepare = _ =>
+            {
+                CastleBuilder.instance!.CastlePaths = ["Castles/Castle05"];
+                CastleBuilder.instance.CastleBonus = [900];
+            };
+        }
         var watch = Stopwatch.StartNew();
         _world.Load();
         Assert.False(File.Exists(_world.Platform.FileOf(ProgressKeys.CastleState)));
@@ -110,6 +122,8 @@ public sealed class CastleAcrossLevelsTests : IDisposable
         Assert.Equal("Level 3", _world.Screens.LevelText.Text);
         AssertShowsTheStoredCastle(second);
 
+        if (largestCastleOnly)
+            Assert.True(first.filled > 0 && second.filled > first.filled, $"the largest castle should still be growing: {first}, then {second}");
         Assert.Equal(2, _pilot.LevelsCompleted);
         Assert.Empty(_world.Log.Texts(Engine.LogLevel.Error));
         Console.WriteLine($"castle after level 1: {first}, after level 2: {second}; {_world.Runtime.Time.GameTime:F1} s of game time in {watch.Elapsed.TotalSeconds:F1} s");
