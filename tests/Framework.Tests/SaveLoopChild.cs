@@ -17,13 +17,15 @@ public static class SaveLoopChild
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != Command)
+        if (args.Length != 2 || (args[0] != Command && args[0] != ProgressLoopChild.Command))
         {
-            Console.Error.WriteLine($"usage: {Command} DATA_DIR");
+            Console.Error.WriteLine($"usage: {Command}|{ProgressLoopChild.Command} DATA_DIR");
             return 2;
         }
         Platform.SetProcessPlatform(new TempDataFolder.FolderPlatform(args[1]));
         Log.SetSinks();
+        if (args[0] == ProgressLoopChild.Command)
+            return ProgressLoopChild.Run();
         var store = new SaveSystemJson("SaveData", false, 0f, true);
         store.InitSaveData(out _);
         var n = store.GetValue("n", 0);
