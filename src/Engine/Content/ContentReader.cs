@@ -168,7 +168,8 @@ internal static class ContentReader
 
     private static int ReadLayer(JToken token, Where where)
     {
-        if (token.Type == JTokenType.Integer)
+        // Integers beyond 64 bits arrive as BigInteger, which the cast to long cannot take.
+        if (token.Type == JTokenType.Integer && ((JValue)token).Value is not System.Numerics.BigInteger)
         {
             var i = (long)token;
             if (i is >= 0 and < 32)

@@ -100,6 +100,13 @@ internal static class ValueReader
         var raw = ((JValue)token).Value!;
         try
         {
+            // Integers beyond 64 bits arrive as BigInteger, which Convert cannot change into a number type.
+            if (raw is BigInteger big)
+            {
+                if (IsIntegral(type))
+                    throw new OverflowException();
+                raw = (double)big;
+            }
             if (IsIntegral(type))
             {
                 if (token.Type == JTokenType.Float)
@@ -147,6 +154,9 @@ internal static class ValueReader
         }
         if (token.Type == JTokenType.Integer)
         {
+            // Integers beyond 64 bits arrive as BigInteger, which no enum can hold.
+            if (((JValue)token).Value is BigInteger)
+                throw where.Fail($"expected {Expected(type)}, found {ContentReader.Describe(token)}, which is out of range", token);
             var value = Enum.ToObject(type, (long)token);
             if (Enum.IsDefined(type, value) || type.IsDefined(typeof(FlagsAttribute)))
                 return value;
