@@ -33,6 +33,23 @@ internal static class WindowHost
         }
     }
 
+    /// <summary>While the developer panel is open, the mouse clicks and scrolls it instead of touching the game.</summary>
+    private static void PollDeveloperPanel(SceneRenderer renderer, RaylibTouchSource touches)
+    {
+        var panel = renderer.DeveloperPanel;
+        touches.Enabled = !panel.Visible;
+        if (!panel.Visible)
+            return;
+        var viewport = renderer.Viewport;
+        var (w, _) = renderer.TargetSize;
+        var scale = viewport.Width > 0 ? (float)w / viewport.Width : 1f;
+        var mouse = (Raylib.GetMousePosition() - new System.Numerics.Vector2(viewport.X, viewport.Y)) * scale;
+        panel.MouseInTarget = mouse;
+        panel.Scroll(Raylib.GetMouseWheelMove());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            panel.Click(mouse);
+    }
+
     private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits)
     {
         Raylib.SetWindowMinSize(180, 320);
@@ -48,8 +65,9 @@ internal static class WindowHost
         renderer.AddCollector(new EngineCollector());
         runtime.Renderer = renderer;
         _ = runtime.CameraBrain;
-        runtime.Touch.AddSource(new RaylibTouchSource());
-        var keys = new KeyCommands(renderer);
+        var touches = new RaylibTouchSource();
+        runtime.Touch.AddSource(touches);
+        var keys = new KeyCommands(renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
         GameBoot.Start(runtime, options);
 
         string? reason = null;
@@ -68,6 +86,7 @@ internal static class WindowHost
                 runtime.UI.ScreenSize = size;
                 runtime.Touch.ScreenDpi = RaylibTouchSource.EquivalentDpi(Letterbox.Fit((int)size.X, (int)size.Y).Width);
                 keys.Poll(runtime);
+                PollDeveloperPanel(renderer, touches);
                 runtime.Step();
                 audio?.Pump();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))

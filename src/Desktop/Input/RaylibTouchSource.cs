@@ -10,8 +10,13 @@ namespace Stackfire.Desktop.Input;
 /// </summary>
 internal sealed class RaylibTouchSource : ITouchSource
 {
+    /// <summary>False while something of the window's own (the developer panel) has the mouse.</summary>
+    public bool Enabled { get; set; } = true;
+
     public void ReadTouches(List<TouchPoint> touches)
     {
+        if (!Enabled)
+            return;
         if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left))
             touches.Add(new TouchPoint(0, Raylib.GetMousePosition()));
         var count = Raylib.GetTouchPointCount();

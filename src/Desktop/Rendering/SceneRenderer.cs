@@ -32,9 +32,16 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             Log.Warning("The lit shader did not compile; meshes are drawn unlit");
         _ui = new UiPainter(_fonts, _icons);
         _splash = new SplashPainter(_ui, _icons);
+        DeveloperPanel = new DeveloperPanel(_fonts);
     }
 
     public RenderList List { get; } = new();
+
+    /// <summary>The developer options panel, drawn over everything while open.</summary>
+    public DeveloperPanel DeveloperPanel { get; }
+
+    /// <summary>The size in pixels of what the last frame was drawn into (the game area, at the window's pixel density).</summary>
+    public (int Width, int Height) TargetSize { get; private set; }
 
     /// <summary>The game area in window (logical) pixels, as of the last frame.</summary>
     public PixelRect Viewport { get; private set; }
@@ -117,6 +124,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             _splash.Draw(splash, w, h);
         _ui.Draw(List.Ui, w, h);
         Overlay?.Invoke(w, h);
+        DeveloperPanel.Draw(w, h);
+        TargetSize = (w, h);
     }
 
     /// <summary>

@@ -51,6 +51,30 @@ public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
         Assert.True(Inspect(shot).Colours > 50);
     }
 
+    [SkippableFact]
+    public void Window_WiderThanTheGame_LetterboxesAndStillSavesTheGameArea()
+    {
+        Skip.If(_x.Display is null, _x.Problem);
+        var shot = Path.Combine(_dir, "wide.png");
+        var result = GameProcess.Run(Environment(), TimeSpan.FromSeconds(60),
+            "--demo", "--size", "900x960", "--frames", "60", "--screenshot", shot, "--log-file", Path.Combine(_dir, "wide.log"));
+        Assert.True(result.ExitCode == 0, result.Output);
+        var (width, height, colours) = Inspect(shot);
+        // The 9:16 game area of a 900 × 960 window is 540 × 960, between black bars that are not in the shot.
+        Assert.Equal((540, 960), (width, height));
+        Assert.True(colours > 50);
+    }
+
+    [SkippableFact]
+    public void Window_TheGameItself_StartsAndRunsWithoutErrors()
+    {
+        Skip.If(_x.Display is null, _x.Problem);
+        var log = Path.Combine(_dir, "game.log");
+        var result = GameProcess.Run(Environment(), TimeSpan.FromSeconds(90), "--frames", "240", "--log-file", log);
+        Assert.True(result.ExitCode == 0, result.Output);
+        Assert.DoesNotContain("[error]", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Headless_RunsFixedFramesWithoutAWindow_ExitsZero()
     {

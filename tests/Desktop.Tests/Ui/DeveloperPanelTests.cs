@@ -1,0 +1,50 @@
+using Stackfire.Desktop.Ui;
+using Stackfire.Engine;
+using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Desktop.Tests.Ui;
+
+public sealed class DeveloperPanelTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public sealed class Options
+    {
+        [Category("Build")]
+        public string Version => "1.2.3";
+
+        [Category("Build")]
+        public void Reset() => Resets++;
+
+        public int Resets { get; private set; }
+    }
+
+    [Fact]
+    public void Toggle_OpensAndCloses_AndListsTheRegisteredOptionsByCategory()
+    {
+        var options = new Options();
+        _runtime.OptionsRegistry.AddContainer(options);
+        var panel = new DeveloperPanel(null);
+        panel.Toggle(_runtime);
+        Assert.True(panel.Visible);
+        var lines = panel.Lines().ToList();
+        Assert.Contains("[Build]", lines);
+        Assert.Contains("Version: 1.2.3", lines);
+        Assert.Contains("(Reset)", lines);
+        panel.Toggle(_runtime);
+        Assert.False(panel.Visible);
+    }
+
+    [Fact]
+    public void Lines_FollowTheRegistry_WhenAContainerIsAddedLater()
+    {
+        var panel = new DeveloperPanel(null);
+        panel.Toggle(_runtime);
+        Assert.Empty(panel.Lines());
+        _runtime.OptionsRegistry.AddContainer(new Options());
+        Assert.Contains("(Reset)", panel.Lines());
+    }
+
+    public void Dispose() => _runtime.Dispose();
+}
