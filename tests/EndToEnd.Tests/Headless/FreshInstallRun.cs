@@ -2,8 +2,15 @@ using Stackfire.EndToEnd.Tests.Harness;
 
 namespace Stackfire.EndToEnd.Tests.Headless;
 
+/// <summary>The test classes that read the first launch's data folder, one after another.</summary>
+[CollectionDefinition(Name)]
+public sealed class FreshInstallCollection : ICollectionFixture<FreshInstallRun>
+{
+    public const string Name = "Fresh install";
+}
+
 /// <summary>
-/// The first launch on a device, once for the test class: the real executable, headless, autoplaying
+/// The first launch on a device, once for its collection: the real executable, headless, autoplaying
 /// three levels on an empty data folder. The tests read what it left; the restart tests copy it.
 /// </summary>
 public sealed class FreshInstallRun : IDisposable

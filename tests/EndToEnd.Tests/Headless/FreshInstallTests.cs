@@ -12,7 +12,8 @@ namespace Stackfire.EndToEnd.Tests.Headless;
 /// After the first launch (start-up scene, splash, analytics, three autoplayed levels), every file of the
 /// data folder holds its stored form and values that agree with each other and with the shipped content.
 /// </summary>
-public sealed partial class FreshInstallTests(FreshInstallRun run) : IClassFixture<FreshInstallRun>
+[Collection(FreshInstallCollection.Name)]
+public sealed partial class FreshInstallTests(FreshInstallRun run)
 {
     private static readonly ShippedContent s_content = ShippedContent.Instance;
 
