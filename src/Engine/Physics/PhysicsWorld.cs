@@ -10,7 +10,7 @@ namespace Stackfire.Engine.Physics;
 /// accumulator (so a time scale of 1/3 slows it and 0 stops it), at most <see cref="MaxStepsPerFrame"/> a frame.
 /// Around every step, in this order: the scene's changes go in (removed bodies and colliders, transforms the
 /// game moved, kinematic targets), Jitter steps, dynamic bodies write their poses back, then contact begin and
-/// end calls, contact stay calls and trigger-entry calls run, all from <see cref="DispatchEvents"/>.
+/// end calls and trigger entries run in the order they arose, then contact stays, all from <see cref="DispatchEvents"/>.
 /// Steps run single-threaded unless <see cref="ParallelContactThreshold"/> says otherwise; either way every
 /// component call runs on the main thread.
 /// </summary>
