@@ -13,6 +13,9 @@ public sealed class AutoplayPilot : ITouchSource
     private const float MaxStepPixels = 60f;
     private const float LookAhead = 22f;
 
+    // Gates matter only once they are close: until then the pilot lines up with the stacks before them.
+    private const float GateLookAhead = 11f;
+
     private readonly Runtime _runtime;
     private readonly bool _buyUpgrades;
     private Vector2? _finger;
@@ -138,7 +141,7 @@ public sealed class AutoplayPilot : ITouchSource
             if (gate.detector is null || !gate.detector.Enabled)
                 continue;
             var along = Vector3.Dot(gate.Transform.Position - origin, forward);
-            if (along < 0.5f || along > LookAhead)
+            if (along < 0.5f || along > GateLookAhead)
                 continue;
             var score = Score(gate);
             // The nearest pair first; within it, the better value.
