@@ -23,8 +23,9 @@ internal static class FileFaults
     /// <summary>
     /// Replaces whatever is at <paramref name="path"/> with <paramref name="fault"/>. <paramref name="truncated"/>
     /// is the file's own content cut short, since what a torn write looks like depends on the file.
+    /// <paramref name="hugeBytes"/> sizes the huge file (default <see cref="HugeBytes"/>), for tests that write many.
     /// </summary>
-    public static void Apply(string path, string fault, string truncated)
+    public static void Apply(string path, string fault, string truncated, int hugeBytes = HugeBytes)
     {
         if (Directory.Exists(path))
             Directory.Delete(path, recursive: true);
@@ -48,18 +49,18 @@ internal static class FileFaults
                 Directory.CreateDirectory(path);
                 break;
             case Huge:
-                WriteDigits(path);
+                WriteDigits(path, hugeBytes);
                 break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(fault), fault, "no such fault");
         }
     }
 
-    private static void WriteDigits(string path)
+    private static void WriteDigits(string path, int size)
     {
         var block = Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("1234567890", 6554)));
         using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        for (var written = 0; written < HugeBytes; written += block.Length)
-            stream.Write(block, 0, Math.Min(block.Length, HugeBytes - written));
+        for (var written = 0; written < size; written += block.Length)
+            stream.Write(block, 0, Math.Min(block.Length, size - written));
     }
 }

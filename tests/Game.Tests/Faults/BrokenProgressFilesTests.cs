@@ -42,8 +42,9 @@ public sealed class BrokenProgressFilesTests : IDisposable
     [MemberData(nameof(Faults))]
     public void EveryProgressFileBroken_GameStartsAndRuns_LogsEachFile_NextSavesRepairThem(string fault)
     {
+        // Eight huge files of 8 MB each: over a hundred times the largest value file that is read.
         foreach (var (key, truncated) in Keys)
-            FileFaults.Apply(_world.Platform.FileOf(key), fault, truncated);
+            FileFaults.Apply(_world.Platform.FileOf(key), fault, truncated, hugeBytes: 8 * 1024 * 1024);
 
         var clock = Stopwatch.StartNew();
         StartGame();

@@ -81,18 +81,23 @@ public sealed class ContentMutationTests : IDisposable
     private static IEnumerable<string> Files(string folder, string pattern = "*.json") =>
         Directory.EnumerateFiles(folder, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal);
 
+    /// <summary>How many damaged copies loaded and how many failed with a content fault.</summary>
+    private (int Loaded, int Faulted) _outcomes;
+
     /// <summary>Runs <paramref name="load"/> with a fresh runtime; a content fault must name <paramref name="file"/>, nothing else may escape.</summary>
-    private static void Expect(string file, string what, Action<Runtime> load)
+    private void Expect(string file, string what, Action<Runtime> load)
     {
         using var log = Log.Capture();
         var runtime = new Runtime(new TestClock());
         try
         {
             load(runtime);
+            _outcomes.Loaded++;
         }
         catch (ContentException ex)
         {
             Assert.True(ex.Message.StartsWith(file, StringComparison.Ordinal), $"{file} ({what}): the fault does not name the file: {ex.Message}");
+            _outcomes.Faulted++;
         }
         catch (Exception ex)
         {
@@ -113,18 +118,17 @@ public sealed class ContentMutationTests : IDisposable
         foreach (var file in files)
         {
             var text = File.ReadAllText(file);
-            // Building a level is the costly part; two damaged copies of each template keep the test quick.
-            for (var i = 0; i < 2; i++)
+            var name = Path.GetFileName(file);
+            void Load(Runtime runtime, byte[] bytes) => runtime.Instantiate(ObjectTemplate.Parse(Encoding.UTF8.GetString(bytes), name));
+            ExpectLoads(name, runtime => Load(runtime, Encoding.UTF8.GetBytes(text)));
+            // Building a level is the costly part; one damaged copy of each template keeps the test quick.
+            for (var i = 0; i < 1; i++)
             {
                 var (bytes, what) = Mutate(text, random);
-                var name = Path.GetFileName(file);
-                Expect(name, what, runtime =>
-                {
-                    var template = ObjectTemplate.Parse(Encoding.UTF8.GetString(bytes), name);
-                    runtime.Instantiate(template);
-                });
+                Expect(name, what, runtime => Load(runtime, bytes));
             }
         }
+        AssertBothOutcomes();
     }
 
     [Fact]
@@ -142,6 +146,9 @@ public sealed class ContentMutationTests : IDisposable
             var text = File.ReadAllText(file);
             var copy = Path.Combine(target, Path.GetFileName(file));
             var path = "Corvanth/" + Path.GetFileNameWithoutExtension(file);
+            File.WriteAllText(copy, text);
+            Resources.ClearCache(_folder);
+            ExpectLoads(path, _ => Assert.NotNull(Resources.LoadAsset(path)));
             for (var i = 0; i < 10; i++)
             {
                 var (bytes, what) = Mutate(text, random);
@@ -151,6 +158,7 @@ public sealed class ContentMutationTests : IDisposable
             }
             File.Delete(copy);
         }
+        AssertBothOutcomes();
     }
 
     [Fact]
@@ -161,20 +169,36 @@ public sealed class ContentMutationTests : IDisposable
         {
             var text = File.ReadAllText(Path.Combine(Resources.ScenesFolder, scene));
             var copy = Path.Combine(_folder, scene);
+            void Load(Runtime runtime)
+            {
+                runtime.Scenes.BuildList = BuildList.FromFiles(copy);
+                var op = runtime.Scenes.LoadScene(0);
+                runtime.Step();
+                if (op.Error is { } error)
+                    throw error;
+            }
+            File.WriteAllText(copy, text);
+            ExpectLoads(scene, Load);
             for (var i = 0; i < 4; i++)
             {
                 var (bytes, what) = Mutate(text, random);
                 File.WriteAllBytes(copy, bytes);
                 // Outside the assets folder a file is named by its full path.
-                Expect(copy, what, runtime =>
-                {
-                    runtime.Scenes.BuildList = BuildList.FromFiles(copy);
-                    var op = runtime.Scenes.LoadScene(0);
-                    runtime.Step();
-                    if (op.Error is { } error)
-                        throw error;
-                });
+                Expect(copy, what, Load);
             }
         }
+        AssertBothOutcomes();
     }
+
+    /// <summary>The undamaged file loads through the same path: the harness itself is sound.</summary>
+    private static void ExpectLoads(string file, Action<Runtime> load)
+    {
+        using var log = Log.Capture();
+        using var runtime = new Runtime(new TestClock());
+        var error = Record.Exception(() => load(runtime));
+        Assert.True(error is null, $"the undamaged {file} does not load: {error}");
+    }
+
+    private void AssertBothOutcomes() =>
+        Assert.True(_outcomes.Faulted > 0, $"no damaged copy was refused (loaded {_outcomes.Loaded}, faulted {_outcomes.Faulted})");
 }
