@@ -20,11 +20,11 @@ internal static class Castles
     {
         var designs = new[]
         {
-            new Design(1, 5, 5, 2, 0, 0, 0, false),
-            new Design(2, 6, 6, 2, 4, 0, 0, true),
-            new Design(3, 7, 7, 2, 4, 2, 4, true),
-            new Design(4, 8, 7, 3, 5, 2, 5, true),
-            new Design(5, 9, 8, 3, 6, 3, 6, true),
+            new Design(1, 5, 5, 2, 4, 0, 0, true),
+            new Design(2, 7, 6, 2, 4, 2, 3, true),
+            new Design(3, 7, 7, 3, 5, 2, 6, true),
+            new Design(4, 8, 8, 3, 6, 3, 5, true),
+            new Design(5, 9, 9, 3, 7, 3, 8, true),
         };
         foreach (var d in designs)
         {

@@ -13,28 +13,68 @@ internal static class Levels
     public static readonly Vector3 PathEnd = new(0f, 0f, -12f);
     private const float TurnRadius = 7f;
 
-    private enum Feature { Stack, Tower, Pyramid, Gates, JumpWall, Wall, Twins }
+    private enum Feature { Stack, Tower, Pyramid, Gates, PowerGates, JumpWall, Wall, Twins }
 
-    private sealed record Plan(int Number, float[] Straights, int[] Turns, Feature[] Features, int Reward, float Speed, int Size);
+    /// <summary>
+    /// One feature along the path and its size: for a stack its width, for a pyramid its base, for a
+    /// tower, the twin towers, a wall and the wall behind a jump zone their height in blocks.
+    /// </summary>
+    private readonly record struct Item(Feature Kind, int Size = 0);
+
+    private sealed record Plan(int Number, float[] Straights, int[] Turns, Item[] Features, int Reward, float Speed, Parts.GateRanges Gates);
+
+    private static Item Stack(int width) => new(Feature.Stack, width);
+    private static Item Tower(int height) => new(Feature.Tower, height);
+    private static Item Pyramid(int baseSize) => new(Feature.Pyramid, baseSize);
+    private static Item Twins(int height) => new(Feature.Twins, height);
+    private static Item Wall(int height) => new(Feature.Wall, height);
+    private static Item JumpWall(int height) => new(Feature.JumpWall, height);
+    private static readonly Item Gates = new(Feature.Gates);
+
+    /// <summary>A fixed pair: a gate of each kind that the random draw never shows side by side.</summary>
+    private static Item PowerGates(int variant) => new(Feature.PowerGates, variant);
+
+    private static readonly (Parts.FixedGate, Parts.FixedGate)[] s_fixedPairs =
+    [
+        (new("power", 2), new("rate", -2)),
+        (new("range", -3), new("power", 2)),
+        (new("power", 3), new("spread", -1)),
+        (new("rate", -3), new("power", 3)),
+    ];
+
+    // The curve: paths grow longer and turn more, the runner faster and the reward larger, block stacks
+    // larger and towers taller (from about 60 blocks to over 300), gates wider in value. What the autoplay
+    // collects fills a castle every one to three levels.
+    private static readonly Parts.GateRanges s_gentle = new(Rate: 3, Distance: 3, Power: 2, Spread: 1);
+    private static readonly Parts.GateRanges s_middle = new(Rate: 4, Distance: 4, Power: 2, Spread: 1);
+    private static readonly Parts.GateRanges s_wide = new(Rate: 5, Distance: 5, Power: 3, Spread: 2);
+
+    private static readonly Plan[] s_plans =
+    [
+        new(1, [58], [], [Stack(3), Gates, Pyramid(4)], 100, 4.0f, s_gentle),
+        new(2, [40, 36], [1], [Stack(3), Gates, JumpWall(2), Tower(6)], 120, 4.3f, s_gentle),
+        new(3, [36, 30, 30], [-1, 1], [Twins(3), Gates, Tower(7), JumpWall(2), Gates, Pyramid(4)], 140, 4.6f, s_gentle),
+        new(4, [40, 34, 34], [1, 1], [Stack(3), Gates, Tower(8), JumpWall(2), Gates, Pyramid(4)], 160, 4.9f, s_middle),
+        new(5, [36, 34, 30, 30], [-1, 1, -1], [Gates, Stack(4), Tower(9), Gates, JumpWall(2), Pyramid(4)], 180, 5.2f, s_middle),
+        new(6, [40, 36, 32, 32], [1, -1, 1], [Gates, Wall(3), Tower(10), PowerGates(0), Pyramid(5), JumpWall(2), Gates, Twins(4)], 200, 5.5f, s_middle),
+        new(7, [38, 34, 34, 30, 30], [-1, -1, 1, 1], [Gates, Tower(11), Twins(5), Gates, JumpWall(3), Pyramid(5), PowerGates(1), Tower(12)], 220, 5.8f, s_wide),
+        new(8, [40, 36, 34, 32, 30], [1, -1, 1, -1], [Gates, Pyramid(5), Tower(12), Gates, Wall(3), JumpWall(3), Twins(5), PowerGates(2), Tower(13)], 240, 6.1f, s_wide),
+        new(9, [42, 36, 36, 34, 32], [-1, 1, 1, -1], [Gates, Tower(13), Stack(4), Gates, Pyramid(5), JumpWall(3), Gates, Tower(14), Wall(3)], 260, 6.4f, s_wide),
+        new(10, [44, 38, 36, 36, 34, 32], [1, 1, -1, -1, 1], [Gates, Tower(14), Pyramid(6), Gates, JumpWall(3), Tower(15), PowerGates(3), Stack(4), Gates, Tower(16)], 300, 6.8f, s_wide),
+    ];
 
     public static IEnumerable<(string path, JObject json)> All()
     {
-        var plans = new[]
+        foreach (var plan in s_plans)
         {
-            new Plan(1, [58], [], [Feature.Stack, Feature.Gates, Feature.Stack, Feature.Stack], 100, 4.0f, 3),
-            new Plan(2, [40, 36], [1], [Feature.Stack, Feature.Gates, Feature.Pyramid, Feature.JumpWall, Feature.Stack, Feature.Gates], 120, 4.3f, 3),
-            new Plan(3, [36, 30, 30], [-1, 1], [Feature.Twins, Feature.Gates, Feature.Tower, Feature.Stack, Feature.JumpWall, Feature.Gates, Feature.Pyramid], 140, 4.6f, 4),
-            new Plan(4, [40, 34, 34], [1, 1], [Feature.Stack, Feature.Gates, Feature.Tower, Feature.Twins, Feature.Gates, Feature.JumpWall, Feature.Pyramid, Feature.Stack], 160, 4.9f, 4),
-            new Plan(5, [36, 34, 30, 30], [-1, 1, -1], [Feature.Gates, Feature.Stack, Feature.Tower, Feature.Gates, Feature.JumpWall, Feature.Twins, Feature.Pyramid, Feature.Gates, Feature.Tower], 180, 5.2f, 4),
-            new Plan(6, [40, 36, 32, 32], [1, -1, 1], [Feature.Gates, Feature.Wall, Feature.Tower, Feature.Gates, Feature.Pyramid, Feature.JumpWall, Feature.Stack, Feature.Gates, Feature.Tower, Feature.Twins], 200, 5.5f, 5),
-            new Plan(7, [38, 34, 34, 30, 30], [-1, -1, 1, 1], [Feature.Gates, Feature.Tower, Feature.Twins, Feature.Gates, Feature.JumpWall, Feature.Pyramid, Feature.Tower, Feature.Gates, Feature.Wall, Feature.Stack, Feature.Tower], 220, 5.8f, 5),
-            new Plan(8, [40, 36, 34, 32, 30], [1, -1, 1, -1], [Feature.Gates, Feature.Pyramid, Feature.Tower, Feature.Gates, Feature.Wall, Feature.JumpWall, Feature.Twins, Feature.Gates, Feature.Tower, Feature.Pyramid, Feature.Tower, Feature.Stack], 240, 6.1f, 5),
-            new Plan(9, [42, 36, 36, 34, 32], [-1, 1, 1, -1], [Feature.Gates, Feature.Tower, Feature.Tower, Feature.Gates, Feature.Pyramid, Feature.JumpWall, Feature.Twins, Feature.Gates, Feature.Wall, Feature.Tower, Feature.Pyramid, Feature.Gates, Feature.Tower], 260, 6.4f, 6),
-            new Plan(10, [44, 38, 36, 36, 34, 32], [1, 1, -1, -1, 1], [Feature.Gates, Feature.Tower, Feature.Pyramid, Feature.Gates, Feature.Twins, Feature.JumpWall, Feature.Tower, Feature.Gates, Feature.Wall, Feature.Pyramid, Feature.Tower, Feature.Gates, Feature.Tower, Feature.Twins, Feature.Tower], 300, 6.8f, 6),
-        };
-        foreach (var plan in plans)
-            yield return ($"Levels/Level{plan.Number:00}", Build(plan));
+            var json = Build(plan);
+            Console.WriteLine($"Levels/Level{plan.Number:00}: {CountBlocks(json)} blocks, {plan.Turns.Length} turn(s), speed {plan.Speed}, reward {plan.Reward}");
+            yield return ($"Levels/Level{plan.Number:00}", json);
+        }
     }
+
+    private static int CountBlocks(JToken token) =>
+        token.SelectTokens("$..components[?(@.type == 'BlockController')]").Count();
 
     private static JObject Build(Plan plan)
     {
@@ -117,32 +157,35 @@ internal static class Levels
             var fwd = Forward(yaw);
             var right = Right(yaw);
             var id = $"F{i}";
-            var s = plan.Size;
-            switch (plan.Features[i])
+            var (kind, s) = plan.Features[i];
+            switch (kind)
             {
                 case Feature.Stack:
                     content.Child(Parts.BlockSet(id, at + fwd * 4f + right * 1.2f, yaw, levelIndex, Parts.Box(s, 2, s), i));
                     content.Child(Parts.BlockSet(id + "b", at + fwd * 9f - right * 1.4f, yaw, levelIndex, Parts.Box(s - 1, 2, s + 1), i + 1));
                     break;
                 case Feature.Tower:
-                    content.Child(Parts.BlockSet(id, at + fwd * 5f + right * (i % 2 == 0 ? 1.3f : -1.3f), yaw, levelIndex, Parts.Box(2, 2, 4 + s * 2), i));
+                    content.Child(Parts.BlockSet(id, at + fwd * 5f + right * (i % 2 == 0 ? 1.3f : -1.3f), yaw, levelIndex, Parts.Box(2, 2, s), i));
                     break;
                 case Feature.Pyramid:
-                    content.Child(Parts.BlockSet(id, at + fwd * 6f, yaw, levelIndex, Parts.Pyramid(s + 1), i));
+                    content.Child(Parts.BlockSet(id, at + fwd * 6f, yaw, levelIndex, Parts.Pyramid(s), i));
                     break;
                 case Feature.Twins:
-                    content.Child(Parts.BlockSet(id, at + fwd * 5f + right * 1.6f, yaw, levelIndex, Parts.Box(2, 2, s + 2), i));
-                    content.Child(Parts.BlockSet(id + "b", at + fwd * 5f - right * 1.6f, yaw, levelIndex, Parts.Box(2, 2, s + 2), i + 3));
+                    content.Child(Parts.BlockSet(id, at + fwd * 5f + right * 1.6f, yaw, levelIndex, Parts.Box(2, 2, s), i));
+                    content.Child(Parts.BlockSet(id + "b", at + fwd * 5f - right * 1.6f, yaw, levelIndex, Parts.Box(2, 2, s), i + 3));
                     break;
                 case Feature.Wall:
-                    content.Child(Parts.BlockSet(id, at + fwd * 6f, yaw, levelIndex, Parts.Box(8, 1, 2 + s / 2), i));
+                    content.Child(Parts.BlockSet(id, at + fwd * 6f, yaw, levelIndex, Parts.Box(8, 1, s), i));
                     break;
                 case Feature.JumpWall:
                     content.Child(Parts.JumpZone(id + "Jump", at, yaw));
-                    content.Child(Parts.BlockSet(id, at + fwd * 4.5f, yaw, levelIndex, Parts.Box(8, 1, 3), i));
+                    content.Child(Parts.BlockSet(id, at + fwd * 4.5f, yaw, levelIndex, Parts.Box(8, 1, s), i));
                     break;
                 case Feature.Gates:
-                    content.Child(Parts.GatePair($"{name}/Content", id, at + fwd * 2f, yaw));
+                    content.Child(Parts.GatePair($"{name}/Content", id, at + fwd * 2f, yaw, plan.Gates));
+                    break;
+                case Feature.PowerGates:
+                    content.Child(Parts.GatePair($"{name}/Content", id, at + fwd * 2f, yaw, plan.Gates, s_fixedPairs[s % s_fixedPairs.Length]));
                     break;
             }
         }

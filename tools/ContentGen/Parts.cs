@@ -61,21 +61,31 @@ internal static class Parts
         }
     }
 
-    /// <summary>A gate pair across the lane: the left gate re-initialises its partner.</summary>
-    public static Obj GatePair(string parentPath, string name, Vector3 position, float yaw)
+    /// <summary>Largest magnitudes of the random values a gate may draw, per kind.</summary>
+    public sealed record GateRanges(int Rate = 5, int Distance = 5, int Power = 3, int Spread = 2);
+
+    /// <summary>A gate whose kind ("rate", "range", "spread", "power") and value are set, not drawn.</summary>
+    public sealed record FixedGate(string Kind, int Value);
+
+    /// <summary>
+    /// A gate pair across the lane. Without fixed gates both draw at random and the left gate re-initialises
+    /// its partner so that the two show different kinds; with them, each shows the kind and value given.
+    /// </summary>
+    public static Obj GatePair(string parentPath, string name, Vector3 position, float yaw, GateRanges? ranges = null, (FixedGate Left, FixedGate Right)? fixedGates = null)
     {
         var pair = new Obj(name).At(position).Rot(0, yaw, 0);
         var path = parentPath + "/" + name;
+        ranges ??= new GateRanges();
         pair.Child(Post("PostL", -1.65f)).Child(Post("PostM", 0f)).Child(Post("PostR", 1.65f));
-        pair.Child(Gate($"{path}/GateL", "GateL", -0.82f, true, $"{path}/GateR"));
-        pair.Child(Gate($"{path}/GateR", "GateR", 0.82f, false, $"{path}/GateL"));
+        pair.Child(Gate($"{path}/GateL", "GateL", -0.82f, fixedGates is null, $"{path}/GateR", ranges, fixedGates?.Left));
+        pair.Child(Gate($"{path}/GateR", "GateR", 0.82f, false, $"{path}/GateL", ranges, fixedGates?.Right));
         return pair;
     }
 
     private static Obj Post(string name, float x) =>
         new Obj(name).At(x, 1.35f, 0).Scaled(0.14f, 2.7f, 0.14f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0xF4F7FB) });
 
-    private static Obj Gate(string path, string name, float x, bool init, string partnerPath)
+    private static Obj Gate(string path, string name, float x, bool init, string partnerPath, GateRanges ranges, FixedGate? fixedGate)
     {
         var gate = new Obj(name).At(x, 0, 0)
             .With("BoxCollider", new JObject { ["Size"] = V(1.55f, 3f, 0.4f), ["Center"] = V(0, 1.5f, 0), ["IsTrigger"] = true })
@@ -94,13 +104,19 @@ internal static class Parts
                 ["UpgradeSFX"] = Asset("Sounds/GateUp"),
                 ["DowngradeSFX"] = Asset("Sounds/GateDown"),
                 ["PairedGate"] = Ref(partnerPath, "GateController"),
-                ["Randomize"] = true,
+                ["Randomize"] = fixedGate is null,
                 ["Init"] = init,
-                ["ValueRangeRate"] = 5,
-                ["ValueRangeDistance"] = 5,
-                ["ValueRangePower"] = 3,
-                ["ValueRangeSpread"] = 2,
+                ["ValueRangeRate"] = ranges.Rate,
+                ["ValueRangeDistance"] = ranges.Distance,
+                ["ValueRangePower"] = ranges.Power,
+                ["ValueRangeSpread"] = ranges.Spread,
             });
+        if (fixedGate is not null)
+        {
+            var fields = (JObject)gate.Components[^1]["fields"]!;
+            fields["ManipulationType"] = fixedGate.Kind;
+            fields["Value"] = fixedGate.Value;
+        }
         // The label: a 230 × 400 canvas drawn 1.54 units wide: title on top, icon, then the big signed value.
         var label = gate.Add(new Obj("Label").At(0, 1.45f, 0)
             .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 230, ["ReferenceHeight"] = 400, ["WorldScale"] = 0.0067 }));

@@ -45,6 +45,10 @@ public sealed class CastleBuilderTests : IDisposable
     /// <summary>The run ends with <paramref name="collected"/> blocks on the runner, as at the path's end.</summary>
     private void EndRun(int collected)
     {
+        // The run ends where the level starts here, so the runner's walk to its end place crosses the whole
+        // level: its gates must not count that as an entry (and vibrate).
+        foreach (var gate in _world.Runtime.Scenes.FindAll<GateController>())
+            gate.DisableDetection();
         _world.Runner.AddBlockToCollection(collected, false, false);
         _world.Runner.OnGameEnd();
     }

@@ -27,9 +27,9 @@ public sealed class PlayContinueUpgradeTests : IDisposable
         {
             if (powerPrice > 0)
                 return;
-            // Twenty coins short of the first power level before the run; the level's reward covers it.
+            // Short of the first power level before the run by twenty coins less than the level's reward, which covers it.
             powerPrice = PlayerCustomizationSystem.instance!.Properties.Single(p => p.Id == "power").Cost[0];
-            startBalance = System.Math.Max(0, powerPrice - 100 - 20);
+            startBalance = System.Math.Max(0, powerPrice - 100 + 20);
             w.WriteKey(ProgressKeys.PlayerCoinCount, startBalance);
         };
         _world.Load();
