@@ -9,7 +9,11 @@ internal static class RaylibAudio
     /// <summary>Opens the default device; false when there is none (InitAudioDevice only logs in that case).</summary>
     public static bool TryOpen()
     {
+        AlsaQuiet.Install();
+        // raylib's own line about a missing device would repeat the one warning below.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady())
             return true;
         Log.Warning("No audio device is available; the game runs silent");

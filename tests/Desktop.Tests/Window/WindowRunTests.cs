@@ -37,6 +37,9 @@ public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
         var (width, height, colours) = Inspect(shot);
         Assert.Equal((540, 960), (width, height));
         Assert.True(colours > 50, $"the screenshot has only {colours} colour(s)");
+        // Without a sound device: one warning of the game's own, none of the sound library's.
+        Assert.DoesNotContain("ALSA lib", result.Output, StringComparison.Ordinal);
+        Assert.True(result.Output.Split('\n').Count(l => l.Contains("AUDIO", StringComparison.OrdinalIgnoreCase) || l.Contains("audio device", StringComparison.Ordinal)) <= 1, result.Output);
     }
 
     [SkippableFact]
