@@ -76,14 +76,28 @@ public sealed partial class SceneManager
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var results = new List<T>();
-        foreach (var s in _loaded)
-        {
-            foreach (var root in s.RootObjects.ToArray())
-                root.CollectInChildren(results, includeInactive);
-        }
-        foreach (var root in PersistentScene.RootObjects.ToArray())
-            root.CollectInChildren(results, includeInactive);
+        FindAll(results, includeInactive);
         return results;
+    }
+
+    /// <summary>
+    /// Clears <paramref name="results"/> and fills it with every component of type <typeparamref name="T"/> in the
+    /// loaded scenes (persistent scene last); allocates nothing once the list has grown, for every-frame searches.
+    /// </summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        // Collecting only reads the hierarchy, so the root lists are walked in place rather than copied.
+        foreach (var s in _loaded)
+            CollectFromRoots(s.RootObjects, results, includeInactive);
+        CollectFromRoots(PersistentScene.RootObjects, results, includeInactive);
+    }
+
+    private static void CollectFromRoots<T>(IReadOnlyList<SceneObject> roots, List<T> results, bool includeInactive) where T : class
+    {
+        for (var i = 0; i < roots.Count; i++)
+            roots[i].CollectInChildren(results, includeInactive);
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class

@@ -129,9 +129,11 @@ public sealed partial class SceneObject
         var own = GetComponent<T>();
         if (own is not null)
             return own;
-        foreach (var child in Transform.Children)
+        // Indexed, not foreach: the children are an interface view, whose enumerator would be a heap object per call.
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
                 return found;
         }
@@ -151,8 +153,9 @@ public sealed partial class SceneObject
         if (!includeInactive && !ActiveInHierarchy)
             return;
         GetComponents(results);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectInChildren(results, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectInChildren(results, includeInactive);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> on this object or its nearest ancestor.</summary>
@@ -173,8 +176,9 @@ public sealed partial class SceneObject
         if (!includeInactive && !ActiveInHierarchy)
             return;
         results.Add(this);
-        foreach (var child in Transform.Children)
-            child.SceneObject.CollectHierarchy(results, includeInactive);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.CollectHierarchy(results, includeInactive);
     }
 
     /// <summary>Marks this root object to survive single scene loads.</summary>

@@ -18,6 +18,8 @@ public sealed class AutoplayPilot : ITouchSource
 
     private readonly Runtime _runtime;
     private readonly bool _buyUpgrades;
+    private readonly List<GateController> _gates = [];
+    private readonly List<BlockSetController> _blockSets = [];
     private Vector2? _finger;
     private Vector2? _tap;
     private int _cooldownFrames;
@@ -136,7 +138,9 @@ public sealed class AutoplayPilot : ITouchSource
         GateController? best = null;
         var bestDistance = float.MaxValue;
         var bestScore = float.MinValue;
-        foreach (var gate in _runtime.Scenes.FindAll<GateController>())
+        // The lists are kept between frames: the pilot steers every frame of a run and should cost the game nothing.
+        _runtime.Scenes.FindAll(_gates);
+        foreach (var gate in _gates)
         {
             if (gate.detector is null || !gate.detector.Enabled)
                 continue;
@@ -157,7 +161,8 @@ public sealed class AutoplayPilot : ITouchSource
 
         var nearest = float.MaxValue;
         var lateral = 0f;
-        foreach (var set in _runtime.Scenes.FindAll<BlockSetController>())
+        _runtime.Scenes.FindAll(_blockSets);
+        foreach (var set in _blockSets)
         {
             var along = Vector3.Dot(set.Transform.Position - origin, forward);
             if (along < 1f || along > LookAhead || along >= nearest)
