@@ -36,6 +36,9 @@ internal sealed record LaunchOptions
 
     public bool CheckContent { get; init; }
 
+    /// <summary>Logs the seconds from process start to the start screen's first frame, then ends the run.</summary>
+    public bool ReportStartup { get; init; }
+
     public string? LogFile { get; init; }
 
     /// <summary>Window size in logical pixels.</summary>

@@ -27,6 +27,8 @@ internal static class LaunchOptionsParser
                                     the run goes on (window only)
           --screenshot-every S      seconds between those screenshots (default 2, at least 0.1)
           --check-content           check every scene, template and settings file, then exit
+          --report-startup          log the seconds from process start to the start screen's
+                                    first frame, then end the run
           --log-file PATH           where the log goes besides standard output
                                     (default: the per-user state folder)
           --size WxH                window size in pixels (default 540x960)
@@ -63,6 +65,9 @@ internal static class LaunchOptionsParser
                     break;
                 case "--check-content":
                     o = o with { CheckContent = true };
+                    break;
+                case "--report-startup":
+                    o = o with { ReportStartup = true };
                     break;
                 case "--data-dir":
                     o = o with { DataDirectory = Path(flag, Value(args, ref i)) };

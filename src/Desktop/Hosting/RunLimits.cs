@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Engine;
 
@@ -27,6 +29,24 @@ internal sealed class RunLimits(LaunchOptions options)
             return $"{levels} level(s) completed";
         if (IsScreenshotDue(runtime))
             return "screenshot taken";
+        if (options.ReportStartup && IsOnStartScreen(runtime))
+        {
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"{StartupLine} {SinceProcessStart().TotalSeconds:0.000} s after process start (frame {runtime.Time.FrameCount}, {runtime.Time.RealTimeSinceStartup:0.000} s of clock)"));
+            return "start-up reported";
+        }
         return null;
+    }
+
+    /// <summary>The start of the line <c>--report-startup</c> logs; the benchmark looks for it.</summary>
+    public const string StartupLine = "Start screen first frame:";
+
+    /// <summary>The game scene is active: its first frame, the start screen, has just been run (and drawn, in the window).</summary>
+    private static bool IsOnStartScreen(Runtime runtime) => runtime.Scenes.ActiveScene.BuildIndex == 1;
+
+    private static TimeSpan SinceProcessStart()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 }

@@ -9,6 +9,7 @@ public class LaunchOptionsParserTests
     {
         var o = LaunchOptionsParser.Parse([]);
         Assert.False(o.Headless);
+        Assert.False(o.ReportStartup);
         Assert.Equal((540, 960), (o.Width, o.Height));
         Assert.Null(o.ScreenshotPath);
         Assert.Null(o.Seed);
@@ -19,9 +20,9 @@ public class LaunchOptionsParserTests
     {
         var o = LaunchOptionsParser.Parse([
             "--headless", "--autoplay", "--demo", "--data-dir", "/tmp/d", "--seed", "-42", "--quit-after-levels", "3",
-            "--frames", "120", "--screenshot", "out.png", "--screenshot-at", "2.5", "--check-content", "--log-file", "x.log", "--size", "720x1280",
+            "--frames", "120", "--screenshot", "out.png", "--screenshot-at", "2.5", "--check-content", "--log-file", "x.log", "--size", "720x1280", "--report-startup",
         ]);
-        Assert.True(o.Headless && o.Autoplay && o.Demo && o.CheckContent);
+        Assert.True(o.Headless && o.Autoplay && o.Demo && o.CheckContent && o.ReportStartup);
         Assert.Equal("/tmp/d", o.DataDirectory);
         Assert.Equal(-42, o.Seed);
         Assert.Equal(3, o.QuitAfterLevels);

@@ -39,6 +39,35 @@ public class RunLimitsTests
     }
 
     [Fact]
+    public void Reason_ReportStartup_EndsOnTheGameScenesFirstFrameAndLogsTheTime()
+    {
+        var folder = Directory.CreateTempSubdirectory("stackfire-startup-");
+        try
+        {
+            var empty = Path.Combine(folder.FullName, "Empty.json");
+            File.WriteAllText(empty, """{ "objects": [] }""");
+            using var log = Log.Capture();
+            using var runtime = new Runtime(new TestClock());
+            runtime.Scenes.BuildList = Stackfire.Engine.Scene.BuildList.FromFiles(empty, empty);
+            var limits = new RunLimits(new LaunchOptions { ReportStartup = true });
+            runtime.Scenes.LoadScene(0);
+            runtime.StepFrames(3);
+            Assert.Null(limits.Reason(runtime));
+
+            runtime.Scenes.LoadScene(1);
+            runtime.Step();
+
+            Assert.NotNull(limits.Reason(runtime));
+            var line = Assert.Single(log.Texts(LogLevel.Information), t => t.StartsWith(RunLimits.StartupLine, StringComparison.Ordinal));
+            Assert.Matches(@"^Start screen first frame: \d+\.\d{3} s after process start \(frame 4, ", line);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void IsScreenshotDue_AtTheGivenRealTime()
     {
         using var runtime = new Runtime(new TestClock(0.5f));
