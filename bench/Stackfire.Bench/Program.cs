@@ -6,6 +6,9 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // "table" prints the game's figures against their baselines and targets (see Table/TableCommand.cs).
+        if (args.Length > 0 && args[0] == "table")
+            return Table.TableCommand.Run(args[1..]);
         // "render" measures the window's renderer against a bare raylib loop (needs a display, e.g. Xvfb).
         if (args.Length > 0 && args[0] == "render")
             return Render.RenderBenchmark.Run(args[1..]);

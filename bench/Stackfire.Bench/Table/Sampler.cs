@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Stackfire.Engine;
+
+namespace Stackfire.Bench.Table;
+
+/// <summary>Per-frame samples: milliseconds and bytes allocated on this thread.</summary>
+internal sealed class Samples(int capacity)
+{
+    private readonly double[] _ms = new double[capacity];
+    private readonly long[] _bytes = new long[capacity];
+
+    public int Count { get; private set; }
+
+    public void Add(double ms, long bytes)
+    {
+        _ms[Count] = ms;
+        _bytes[Count] = bytes;
+        Count++;
+    }
+
+    public double MedianMs => Median(_ms.AsSpan(0, Count).ToArray());
+
+    public double WorstMs => Count == 0 ? 0 : _ms.AsSpan(0, Count).ToArray().Max();
+
+    public double MedianBytes => Median(_bytes.AsSpan(0, Count).ToArray().Select(b => (double)b).ToArray());
+
+    public double MeanBytes => Count == 0 ? 0 : _bytes.AsSpan(0, Count).ToArray().Average();
+
+    public int FramesAllocating => _bytes.AsSpan(0, Count).ToArray().Count(b => b > 0);
+
+    private static double Median(double[] values)
+    {
+        if (values.Length == 0)
+            return 0;
+        Array.Sort(values);
+        var mid = values.Length / 2;
+        return values.Length % 2 == 1 ? values[mid] : (values[mid - 1] + values[mid]) / 2;
+    }
+
+    public static double Ms(long startTimestamp) => Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
+}
+
+/// <summary>A frame phase wrapped in a stopwatch and an allocation count, to see where a frame's time and bytes go.</summary>
+internal sealed class TimedSystem(IFrameSystem inner) : IFrameSystem, IDisposable
+{
+    public IFrameSystem Inner { get; } = inner;
+
+    public double TotalMs { get; private set; }
+
+    public long TotalBytes { get; private set; }
+
+    public void Reset()
+    {
+        TotalMs = 0;
+        TotalBytes = 0;
+    }
+
+    public void RunFrame(Runtime runtime)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        Inner.RunFrame(runtime);
+        TotalMs += Samples.Ms(start);
+        TotalBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+    }
+
+    public void Dispose() => (Inner as IDisposable)?.Dispose();
+}

@@ -1,0 +1,89 @@
+using System.Globalization;
+using System.Text;
+
+namespace Stackfire.Bench.Table;
+
+/// <summary>
+/// "table": the game's performance figures against their baselines and targets, measured in one run and
+/// printed as one table. Usage: table [--frames N] [--profile] [--skip-window] [--skip-startup].
+/// </summary>
+internal static class TableCommand
+{
+    public static int Run(string[] args)
+    {
+        var frames = 600;
+        var window = true;
+        var startup = true;
+        AllocationProfile? profile = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var f) && f >= 60:
+                    frames = f;
+                    i++;
+                    break;
+                case "--skip-window":
+                    window = false;
+                    break;
+                case "--profile":
+                    profile = new AllocationProfile();
+                    break;
+                case "--skip-startup":
+                    startup = false;
+                    break;
+                default:
+                    Console.Error.WriteLine("usage: Stackfire.Bench table [--frames N (at least 60)] [--profile] [--skip-window] [--skip-startup]");
+                    return 2;
+            }
+        }
+
+        var rows = new List<Row>();
+        var notes = new List<string>();
+
+        Console.Error.WriteLine("table: simulating the heavy level headless ...");
+        var sim = new SimulationRow { WarmupFrames = 240, Frames = frames, Profile = profile };
+        sim.Run();
+        if (profile is not null)
+        {
+            foreach (var (type, bytes) in profile.Top(25))
+                Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {bytes / (double)sim.Game.Count,10:0} B/frame  {type}"));
+            profile.Dispose();
+        }
+        var ratio = sim.Game.MedianMs / sim.Bare.MedianMs;
+        rows.Add(new Row("Heavy level, headless: ms per frame, median", F(sim.Game.MedianMs, "0.00"), F(sim.Bare.MedianMs, "0.00") + " bare Jitter2 step", "<= 4.00", sim.Game.MedianMs <= 4.0));
+        rows.Add(new Row("Heavy level, headless: ms per frame, worst", F(sim.Game.WorstMs, "0.00"), F(sim.Bare.WorstMs, "0.00") + " bare Jitter2 step", "-", null));
+        rows.Add(new Row("Heavy level vs bare Jitter2 (median)", F(ratio, "0.00") + " x", "1.00 x", "<= 1.25 x", ratio <= 1.25));
+        rows.Add(new Row("Heavy level: bytes per steady frame (median)", F(sim.Game.MedianBytes, "0"), F(sim.Bare.MedianBytes, "0") + " bare", "0", sim.Game.MedianBytes == 0));
+        rows.Add(new Row("Heavy level: bytes per frame (mean) / frames allocating", F(sim.Game.MeanBytes, "0") + " / " + sim.Game.FramesAllocating + " of " + sim.Game.Count, "-", "0", sim.Game.MeanBytes == 0));
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"heavy level: {sim.Blocks} blocks, fire rate 40, spread level 4, autoplay pilot; {sim.Game.Count} frames of 1/60 s after {sim.WarmupFrames} warm-up frames; {sim.PhysicsStepsPerFrame:0.00} physics steps (4 substeps) per frame; engine bodies {sim.EngineBodies.Min}-{sim.EngineBodies.Max}, bare copy up to {sim.BareBodies} bodies"));
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"frame phases (mean per frame): physics {sim.Phases.PhysicsMs:0.00} ms / {sim.Phases.PhysicsBytes} B, input {sim.Phases.InputMs:0.00} ms / {sim.Phases.InputBytes} B; {sim.Warnings} warnings and {sim.Errors} errors logged while measuring"));
+
+        _ = window;
+        _ = startup;
+        Print(rows, notes);
+        return 0;
+    }
+
+    private static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+
+    private static void Print(List<Row> rows, List<string> notes)
+    {
+        string[] head = ["Measure", "Stackfire", "Baseline", "Target", "Met"];
+        var cells = rows.Select(r => new[] { r.Measure, r.Value, r.Baseline, r.Target, r.Met switch { true => "yes", false => "NO", null => "-" } }).ToList();
+        var widths = Enumerable.Range(0, head.Length).Select(c => cells.Select(r => r[c].Length).Append(head[c].Length).Max()).ToArray();
+        var sb = new StringBuilder();
+        void Line(string[] cols) => sb.Append("| ").AppendJoin(" | ", cols.Select((s, c) => s.PadRight(widths[c]))).AppendLine(" |");
+        Line(head);
+        sb.Append('|').AppendJoin('|', widths.Select(w => new string('-', w + 2))).AppendLine("|");
+        foreach (var r in cells)
+            Line(r);
+        foreach (var n in notes)
+            sb.Append("- ").AppendLine(n);
+        Console.Out.Write(sb.ToString());
+    }
+
+    private sealed record Row(string Measure, string Value, string Baseline, string Target, bool? Met);
+}
