@@ -9,21 +9,24 @@ using Stackfire.Engine.Physics;
 namespace Stackfire.Bench.Table;
 
 /// <summary>
-/// Bare Jitter2 with the same bodies as the engine's world at one moment: every body's shapes (sizes and
+/// Bare Jitter2 with the same bodies as the engine's world at one moment (the projectiles then in flight are
+/// fired again from where they were, at the same speed, every half second, as the game keeps firing): every body's shapes (sizes and
 /// offsets), pose, motion type, velocities, mass, damping, gravity flag, continuous collision and sleep state,
 /// and the world's substeps, solver iterations and gravity. Stepped single-threaded with the same step length.
 /// The one thing it adds is the game's collision matrix as a bare narrow-phase filter on each body's layer
 /// (without it, pairs the game never simulates, such as projectile against projectile, would collide); trigger-only
 /// bodies, which never collide in the game, are left out.
 /// </summary>
-internal static class JitterAccess
+internal static class PhysicsWorldAwake
 {
-    public static int JitterAwake(this PhysicsWorld w) => BarePhysics.JitterOf(w).RigidBodies.ActiveCount;
+    /// <summary>Bodies awake in the engine's Jitter world.</summary>
+    public static int AwakeBodies(this PhysicsWorld world) => BarePhysics.JitterOf(world).RigidBodies.ActiveCount;
 }
 
 internal sealed class BarePhysics : IDisposable
 {
     private readonly World _world;
+    private readonly List<(RigidBody Body, JVector Position, JQuaternion Orientation, JVector Velocity)> _shots = [];
 
     public BarePhysics(PhysicsWorld engine)
     {
@@ -70,7 +73,25 @@ internal sealed class BarePhysics : IDisposable
                 if (!from.IsActive)
                     to.SetActivationState(false);
             }
+            if (to.MotionType == MotionType.Dynamic && !to.AffectedByGravity && to.Shapes[0] is SphereShape)
+                _shots.Add((to, to.Position, to.Orientation, to.Velocity));
             Bodies++;
+        }
+    }
+
+    /// <summary>Projectiles in flight when the copy was made (dynamic spheres without gravity).</summary>
+    public int Shots => _shots.Count;
+
+    /// <summary>Puts every projectile back where it was, at its speed, when copied: fire the same volley again.</summary>
+    public void ResetShots()
+    {
+        foreach (var (body, position, orientation, velocity) in _shots)
+        {
+            body.Position = position;
+            body.Orientation = orientation;
+            body.Velocity = velocity;
+            body.AngularVelocity = JVector.Zero;
+            body.SetActivationState(true);
         }
     }
 
@@ -81,6 +102,9 @@ internal sealed class BarePhysics : IDisposable
 
     /// <summary>Awake bodies in the bare world now.</summary>
     public int Active => _world.RigidBodies.ActiveCount;
+
+    /// <summary>Touching shape pairs (arbiters) in the bare world now.</summary>
+    public int Arbiters => _world.RawData.ActiveContacts.Length;
 
     public void Step(float dt) => _world.Step(dt, multiThread: false);
 

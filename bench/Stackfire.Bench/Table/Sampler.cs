@@ -18,6 +18,9 @@ internal sealed class Samples(int capacity)
         Count++;
     }
 
+    /// <summary>The median of the last <paramref name="count"/> samples.</summary>
+    public double RoundMedian(int count) => Median(_ms.AsSpan(Count - count, count).ToArray());
+
     public double MedianMs => Median(_ms.AsSpan(0, Count).ToArray());
 
     public double WorstMs => Count == 0 ? 0 : _ms.AsSpan(0, Count).ToArray().Max();

@@ -7,15 +7,15 @@ namespace Stackfire.Bench.Table;
 
 /// <summary>
 /// The heavy level simulated headless, frame by frame on the 1/60 s test clock, and in the same run bare
-/// Jitter2 stepping a copy of the same bodies. The two take turns in rounds of one second: each round times
-/// 60 game frames, then copies the engine's bodies as they stand into a fresh bare world, lets it settle its
-/// contacts for a few untimed steps, and times 60 bare steps of the same length. Bytes are counted around
-/// each game frame only.
+/// Jitter2 stepping a copy of the same bodies, made once after the warm-up (see <see cref="BarePhysics"/>).
+/// The two take turns in rounds of one second (60 game frames, then 60 bare steps of the same length), so a
+/// change in the machine's load hits both alike. Bytes are counted around each frame and each bare step.
 /// </summary>
 internal sealed class SimulationRow
 {
     private const int Round = 60;
-    private const int BareSettle = 5;
+    private const int BareSettle = 60;
+    private const int ShotPeriod = 30;
     private const float Step = 1f / 60f;
 
     public required int WarmupFrames { get; init; }
@@ -29,13 +29,24 @@ internal sealed class SimulationRow
 
     public Samples Bare { get; private set; } = null!;
 
+    /// <summary>Jitter2's own step of the engine's world inside each measured frame (the same bodies in the same states).</summary>
+    public Samples JitterInFrame { get; private set; } = null!;
+
+    /// <summary>The engine's whole physics phase in each measured frame (scene sync, Jitter2 step, write-back, calls).</summary>
+    public Samples PhysicsPhase { get; private set; } = null!;
+
     public int Blocks { get; private set; }
 
     public int BareBodies { get; private set; }
 
+    public int BareShots { get; private set; }
+
     public double PhysicsStepsPerFrame { get; private set; }
 
     public (int Min, int Max) EngineBodies { get; private set; }
+
+    /// <summary>Bodies awake, on average over the rounds: the engine's at each copy, the bare world's after its round.</summary>
+    public (int Engine, int Bare) Awake { get; private set; }
 
     /// <summary>Milliseconds and bytes per measured frame, by phase: physics, input, and the rest of the frame.</summary>
     public (double PhysicsMs, long PhysicsBytes, double InputMs, long InputBytes) Phases { get; private set; }
@@ -49,6 +60,8 @@ internal sealed class SimulationRow
         var rounds = (Frames + Round - 1) / Round;
         Game = new Samples(rounds * Round);
         Bare = new Samples(rounds * Round);
+        JitterInFrame = new Samples(rounds * Round);
+        PhysicsPhase = new Samples(rounds * Round);
         var log = new CountingLogSink();
         Log.SetSinks(log);
         try
@@ -66,47 +79,79 @@ internal sealed class SimulationRow
             var world = (PhysicsWorld)physics.Inner;
             var steps0 = world.StepCount;
             var (minBodies, maxBodies) = (int.MaxValue, 0);
+            var (engineAwake, bareAwake) = (0, 0);
             log.Reset();
-            Profile?.Start();
+            var jitter = BarePhysics.JitterOf(world);
+            var stepStart = 0L;
+            var jitterMs = 0.0;
+            var jitterBytes = 0L;
+            var stepBytes = 0L;
+            Jitter2.World.WorldStep onPre = _ =>
+            {
+                stepBytes = GC.GetAllocatedBytesForCurrentThread();
+                stepStart = Stopwatch.GetTimestamp();
+            };
+            Jitter2.World.WorldStep onPost = _ =>
+            {
+                jitterMs += Samples.Ms(stepStart);
+                jitterBytes += GC.GetAllocatedBytesForCurrentThread() - stepBytes;
+            };
+            jitter.PreStep += onPre;
+            jitter.PostStep += onPost;
+            // The bare world is copied once, after the warm-up, and settles its contacts untimed before the rounds.
+            using var bare = new BarePhysics(world);
+            BareBodies = bare.Bodies;
+            BareShots = bare.Shots;
+            var bareSteps = 0;
+            void StepBare()
+            {
+                bare.Step(Step);
+                if (++bareSteps % ShotPeriod == 0)
+                    bare.ResetShots();
+            }
+            for (var s = 0; s < BareSettle; s++)
+                StepBare();
             for (var r = 0; r < rounds; r++)
             {
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
                 GC.Collect();
+                Profile?.Start();
                 for (var f = 0; f < Round; f++)
                 {
-                    var phys0 = physics.TotalMs;
+                    (jitterMs, jitterBytes) = (0, 0);
+                    var (physicsMs, physicsBytes) = (physics.TotalMs, physics.TotalBytes);
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var start = Stopwatch.GetTimestamp();
                     runtime.Step();
                     var ms = Samples.Ms(start);
                     Game.Add(ms, GC.GetAllocatedBytesForCurrentThread() - bytes);
-                    if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
-                        Console.Error.WriteLine($"f {ms:0.00} phys {physics.TotalMs - phys0:0.00} awake {world.JitterAwake()} bodies {world.BodyCount} contacts {world.ContactCount} runner {PlayerController.instance!.Transform.Position}");
+                    JitterInFrame.Add(jitterMs, jitterBytes);
+                    PhysicsPhase.Add(physics.TotalMs - physicsMs, physics.TotalBytes - physicsBytes);
                 }
                 Profile?.Stop();
                 minBodies = System.Math.Min(minBodies, world.BodyCount);
                 maxBodies = System.Math.Max(maxBodies, world.BodyCount);
-
-                using var bare = new BarePhysics(world);
-                BareBodies = System.Math.Max(BareBodies, bare.Bodies);
-                for (var s = 0; s < BareSettle; s++)
-                    bare.Step(Step);
+                engineAwake += world.AwakeBodies();
                 GC.Collect();
                 for (var f = 0; f < Round; f++)
                 {
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var start = Stopwatch.GetTimestamp();
-                    bare.Step(Step);
+                    StepBare();
                     Bare.Add(Samples.Ms(start), GC.GetAllocatedBytesForCurrentThread() - bytes);
                 }
-                Profile?.Start();
-                Console.Error.WriteLine($"round {r}: engine awake {bare.SourceActive}, bare awake {bare.Active}, bare bodies {bare.Bodies}");
+                bareAwake += bare.Active;
+                if (Environment.GetEnvironmentVariable("BENCH_TRACE") is not null)
+                    Console.Error.WriteLine($"round {r}: game {Game.RoundMedian(Round):0.00} ms, jitter in frame {JitterInFrame.RoundMedian(Round):0.00} ms, bare {Bare.RoundMedian(Round):0.00} ms; awake {world.AwakeBodies()}/{bare.Active}; bodies {world.BodyCount}/{bare.Bodies}");
             }
             Profile?.Stop();
+            jitter.PreStep -= onPre;
+            jitter.PostStep -= onPost;
             var n = Game.Count;
             PhysicsStepsPerFrame = (double)(world.StepCount - steps0) / n;
             EngineBodies = (minBodies, maxBodies);
+            Awake = (engineAwake / rounds, bareAwake / rounds);
             Phases = (physics.TotalMs / n, physics.TotalBytes / n, (input?.TotalMs ?? 0) / n, (input?.TotalBytes ?? 0) / n);
             if (PlayerController.instance is not { IsAlive: true })
                 throw new InvalidOperationException("the run ended before the measurement did; measure fewer frames");

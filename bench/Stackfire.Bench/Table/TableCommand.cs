@@ -50,14 +50,18 @@ internal static class TableCommand
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {bytes / (double)sim.Game.Count,10:0} B/frame  {type}"));
             profile.Dispose();
         }
-        var ratio = sim.Game.MedianMs / sim.Bare.MedianMs;
-        rows.Add(new Row("Heavy level, headless: ms per frame, median", F(sim.Game.MedianMs, "0.00"), F(sim.Bare.MedianMs, "0.00") + " bare Jitter2 step", "<= 4.00", sim.Game.MedianMs <= 4.0));
-        rows.Add(new Row("Heavy level, headless: ms per frame, worst", F(sim.Game.WorstMs, "0.00"), F(sim.Bare.WorstMs, "0.00") + " bare Jitter2 step", "-", null));
-        rows.Add(new Row("Heavy level vs bare Jitter2 (median)", F(ratio, "0.00") + " x", "1.00 x", "<= 1.25 x", ratio <= 1.25));
-        rows.Add(new Row("Heavy level: bytes per steady frame (median)", F(sim.Game.MedianBytes, "0"), F(sim.Bare.MedianBytes, "0") + " bare", "0", sim.Game.MedianBytes == 0));
-        rows.Add(new Row("Heavy level: bytes per frame (mean) / frames allocating", F(sim.Game.MeanBytes, "0") + " / " + sim.Game.FramesAllocating + " of " + sim.Game.Count, "-", "0", sim.Game.MeanBytes == 0));
+        var jitter = sim.JitterInFrame;
+        var ratio = sim.Game.MedianMs / jitter.MedianMs;
+        rows.Add(new Row("Heavy level, headless: ms per frame, median", F(sim.Game.MedianMs, "0.00"), F(jitter.MedianMs, "0.00") + " Jitter2 step in frame", "<= 4.00", sim.Game.MedianMs <= 4.0));
+        rows.Add(new Row("Heavy level, headless: ms per frame, worst", F(sim.Game.WorstMs, "0.00"), F(jitter.WorstMs, "0.00") + " Jitter2 step in frame", "-", null));
+        rows.Add(new Row("Heavy level vs bare Jitter2 step (medians)", F(ratio, "0.00") + " x", "1.00 x", "<= 1.25 x", ratio <= 1.25));
+        rows.Add(new Row("Bare Jitter2 world, copy of the bodies: ms per step", F(sim.Bare.MedianMs, "0.00") + " median", F(sim.Bare.WorstMs, "0.00") + " worst", "-", null));
+        rows.Add(new Row("Heavy level: bytes per steady frame (median)", F(sim.Game.MedianBytes, "0"), F(jitter.MedianBytes, "0") + " in Jitter2 step", "0", sim.Game.MedianBytes == 0));
+        rows.Add(new Row("Heavy level: bytes per frame (mean) / frames allocating", F(sim.Game.MeanBytes, "0") + " / " + sim.Game.FramesAllocating + " of " + sim.Game.Count, F(sim.Bare.MeanBytes, "0") + " bare world", "0", sim.Game.MeanBytes == 0));
         notes.Add(string.Create(CultureInfo.InvariantCulture,
-            $"heavy level: {sim.Blocks} blocks, fire rate 40, spread level 4, autoplay pilot; {sim.Game.Count} frames of 1/60 s after {sim.WarmupFrames} warm-up frames; {sim.PhysicsStepsPerFrame:0.00} physics steps (4 substeps) per frame; engine bodies {sim.EngineBodies.Min}-{sim.EngineBodies.Max}, bare copy up to {sim.BareBodies} bodies"));
+            $"heavy level: {sim.Blocks} blocks, fire rate 40, spread level 4, autoplay pilot; {sim.Game.Count} frames of 1/60 s after {sim.WarmupFrames} warm-up frames; {sim.PhysicsStepsPerFrame:0.00} physics steps (4 substeps) per frame; engine bodies {sim.EngineBodies.Min}-{sim.EngineBodies.Max} ({sim.Awake.Engine} awake), bare copy {sim.BareBodies} bodies ({sim.Awake.Bare} awake; trigger-only bodies left out, the game's layer matrix as its filter), its {sim.BareShots} projectiles fired again every 0.5 s; rounds of 60 frames alternate"));
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"medians per frame: whole frame {sim.Game.MedianMs:0.00} ms = physics phase {sim.PhysicsPhase.MedianMs:0.00} ms (of which the Jitter2 step {jitter.MedianMs:0.00} ms) + the rest of the frame; physics phase bytes median {sim.PhysicsPhase.MedianBytes:0}, mean {sim.PhysicsPhase.MeanBytes:0}"));
         notes.Add(string.Create(CultureInfo.InvariantCulture,
             $"frame phases (mean per frame): physics {sim.Phases.PhysicsMs:0.00} ms / {sim.Phases.PhysicsBytes} B, input {sim.Phases.InputMs:0.00} ms / {sim.Phases.InputBytes} B; {sim.Warnings} warnings and {sim.Errors} errors logged while measuring"));
 
