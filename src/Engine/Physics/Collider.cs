@@ -60,7 +60,12 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable() => Runtime.PhysicsWorld.AddCollider(this);
 
-    protected internal sealed override void OnDisable() => Owner?.World.RemoveCollider(this);
+    protected internal sealed override void OnDisable()
+    {
+        // Also when detached: the removal of its body leaves a collider in the world without one.
+        if (ListIndex >= 0)
+            Runtime.PhysicsWorld.RemoveCollider(this);
+    }
 
     /// <summary>Sizes below this are raised to it: a shape scaled to zero (a projectile growing in) must stay valid.</summary>
     internal const float MinShapeSize = 1e-3f;

@@ -33,7 +33,7 @@ public sealed partial class PhysicsWorld
 
     internal void AddCollider(Collider collider)
     {
-        if (_disposed || collider.Owner is not null || collider.IsDestroyed)
+        if (_disposed || collider.ListIndex >= 0 || collider.IsDestroyed)
             return;
         collider.ListIndex = _colliders.Count;
         _colliders.Add(collider);
@@ -42,7 +42,8 @@ public sealed partial class PhysicsWorld
 
     internal void RemoveCollider(Collider collider)
     {
-        if (collider.Owner is null)
+        // Membership is the list place, not the body: a body's removal detaches its colliders first.
+        if (collider.ListIndex < 0)
             return;
         Detach(collider);
         var last = _colliders[^1];
