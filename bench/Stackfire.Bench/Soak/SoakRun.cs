@@ -1,0 +1,188 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Stackfire.Desktop.CommandLine;
+using Stackfire.Desktop.Hosting;
+using Stackfire.Engine;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Bench.Soak;
+
+/// <summary>
+/// The soak: many autoplayed levels headless in one process, booted as the executable boots, on a fresh
+/// data folder. Every ten levels it prints the managed heap after a full collection, the working set and
+/// what the engine holds (pooled copies, audio sources, running tweens, components, physics bodies and
+/// colliders). At the end it compares memory after the last level with memory after level ten, checks
+/// that the engine's counts stay bounded, and lists every warning and error beyond the expected ones
+/// (a fresh store's missing keys). Exit status 0 when every check holds.
+/// Usage: Stackfire.Bench soak [--levels N] [--seed N]
+/// </summary>
+internal static partial class SoakRun
+{
+    private const double MemoryTolerance = 0.10;
+    private const int BaselineLevel = 10;
+
+    public static int Run(string[] args)
+    {
+        var levels = 100;
+        var seed = 20261223;
+        for (var i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--levels" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n >= BaselineLevel:
+                    levels = n;
+                    i++;
+                    break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s):
+                    seed = s;
+                    i++;
+                    break;
+                default:
+                    Console.Error.WriteLine($"soak: unknown or bad argument '{args[i]}' (usage: soak [--levels N>={BaselineLevel}] [--seed N])");
+                    return 2;
+            }
+        }
+
+        var data = Path.Combine(Path.GetTempPath(), "stackfire-soak-" + Guid.NewGuid().ToString("N"));
+        var problems = new ProblemSink();
+        Log.SetSinks(problems);
+        Platform.SetProcessPlatform(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = data }));
+        GameRandom.SeedShared(seed);
+        try
+        {
+            return Soak(levels, problems, data);
+        }
+        finally
+        {
+            Log.SetSinks(new ConsoleLogSink());
+            try
+            {
+                Directory.Delete(data, recursive: true);
+            }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Soak(int levels, ProblemSink problems, string data)
+    {
+        Console.WriteLine($"Soak: {levels} autoplayed levels headless in one process, data folder {data}");
+        Console.WriteLine();
+        Console.WriteLine("| level | game clock (s) | wall (s) | GC heap after full GC (MiB) | working set (MiB) | pool copies | audio sources | tweens running | components | bodies | colliders |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+
+        using var runtime = new Runtime(new TestClock(1f / 60f));
+        GameBoot.Start(runtime, new LaunchOptions { Headless = true, Autoplay = true });
+        var wall = Stopwatch.StartNew();
+        var rows = new List<Row>();
+        var reported = 0;
+        // A level is about 25 s of game clock; the cap only ends a run that stopped progressing.
+        var frameCap = (long)levels * 60 * 60 * 3;
+        while (runtime.Application.LevelsCompleted < levels && runtime.Time.FrameCount < frameCap)
+        {
+            runtime.Step();
+            var done = runtime.Application.LevelsCompleted;
+            if (done != reported && done % 10 == 0)
+            {
+                reported = done;
+                var row = Measure(runtime, done, wall.Elapsed.TotalSeconds);
+                rows.Add(row);
+                Console.WriteLine(row);
+            }
+        }
+        runtime.Quit();
+
+        Console.WriteLine();
+        var ok = true;
+        if (runtime.Application.LevelsCompleted < levels)
+        {
+            Console.WriteLine($"FAIL: only {runtime.Application.LevelsCompleted} of {levels} levels completed within {frameCap} frames");
+            ok = false;
+        }
+        var first = rows.FirstOrDefault(r => r.Level == BaselineLevel);
+        var last = rows.LastOrDefault();
+        if (first is not null && last is not null && last != first)
+        {
+            ok &= Within("GC heap", first.HeapBytes, last.HeapBytes);
+            ok &= Within("working set", first.WorkingSetBytes, last.WorkingSetBytes);
+            ok &= Bounded("pool copies", rows, r => r.PoolCopies);
+            ok &= Bounded("audio sources", rows, r => r.AudioSources);
+            ok &= Bounded("tweens running", rows, r => r.Tweens);
+            ok &= Bounded("components", rows, r => r.Components);
+            ok &= Bounded("physics bodies", rows, r => r.Bodies);
+            ok &= Bounded("physics colliders", rows, r => r.Colliders);
+        }
+
+        var unexpected = problems.Lines.Where(l => !IsExpected(l)).ToList();
+        Console.WriteLine($"Warnings and errors: {problems.Lines.Count} in all, {problems.Lines.Count - unexpected.Count} expected (missing keys of a fresh store), {unexpected.Count} unexpected");
+        foreach (var line in unexpected.Take(20))
+            Console.WriteLine("  " + line);
+        ok &= unexpected.Count == 0;
+        Console.WriteLine(ok ? "PASS" : "FAIL");
+        return ok ? 0 : 1;
+    }
+
+    private static Row Measure(Runtime runtime, int level, double wallSeconds)
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heap = GC.GetTotalMemory(forceFullCollection: false);
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return new Row(level, runtime.Time.RealTimeSinceStartup, wallSeconds, heap, self.WorkingSet64,
+            runtime.Pool.Count, runtime.Audio.Sources.Count, runtime.Tweens.ActiveCount, runtime.Lifecycle.ComponentCount,
+            runtime.PhysicsWorld.BodyCount, runtime.PhysicsWorld.ColliderCount);
+    }
+
+    private static bool Within(string what, long baseline, long now)
+    {
+        var change = (double)(now - baseline) / baseline;
+        var ok = change <= MemoryTolerance;
+        Console.WriteLine($"{(ok ? "ok  " : "FAIL")}: {what} after the last level {Mib(now)} MiB, after level {BaselineLevel} {Mib(baseline)} MiB ({change:+0.0%;-0.0%})");
+        return ok;
+    }
+
+    /// <summary>
+    /// A count is bounded when the mean of the last third of the samples is at most a quarter (plus a
+    /// slack of 8 for small counts) above the mean of the first third. Levels repeat their content every
+    /// ten levels, and every sample is taken at the same point of a level, so a count that leaks grows
+    /// with the levels played, while pooled copies and sounds only swing from sample to sample.
+    /// </summary>
+    private static bool Bounded(string what, List<Row> rows, Func<Row, int> count)
+    {
+        var third = Math.Max(1, rows.Count / 3);
+        var early = rows.Take(third).Average(count);
+        var late = rows.Skip(rows.Count - third).Average(count);
+        var ok = late <= early * 1.25 + 8;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{(ok ? "ok  " : "FAIL")}: {what} mean {early:0} over the first third of the samples, {late:0} over the last (peak {rows.Max(count)})"));
+        return ok;
+    }
+
+    private static bool IsExpected(string line) => MissingKey().IsMatch(line);
+
+    private static string Mib(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
+
+    private sealed record Row(int Level, double GameSeconds, double WallSeconds, long HeapBytes, long WorkingSetBytes,
+        int PoolCopies, int AudioSources, int Tweens, int Components, int Bodies, int Colliders)
+    {
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+            $"| {Level} | {GameSeconds:0} | {WallSeconds:0.0} | {Mib(HeapBytes)} | {Mib(WorkingSetBytes)} | {PoolCopies} | {AudioSources} | {Tweens} | {Components} | {Bodies} | {Colliders} |");
+    }
+
+    /// <summary>Keeps the warning and error lines; information lines are dropped (a soak logs thousands).</summary>
+    private sealed class ProblemSink : ILogSink
+    {
+        public List<string> Lines { get; } = [];
+
+        public void Write(in LogLine line)
+        {
+            if (line.Level is LogLevel.Warning or LogLevel.Error)
+                Lines.Add($"{line.Level}: {line.Text}");
+        }
+    }
+
+    [GeneratedRegex("^Warning: Key-value save: the identifier \"(game_level_index|player_coin_count|castle_state|game_sound_on|game_vibration_on|player_property_[a-z_]+_level)\" does not exist; using the default value$")]
+    private static partial Regex MissingKey();
+}
