@@ -37,8 +37,12 @@ internal sealed class EngineCollector : IRenderCollector
 
         foreach (var emitter in runtime.Drawables.Emitters)
         {
+            var i = 0;
             foreach (ref readonly var p in emitter.Particles)
-                list.Particles.Add(new ParticleItem(p.Position, p.Size, p.Color));
+            {
+                // Each particle tumbles at its own pace: a turn that grows with its age, offset by its slot.
+                list.Particles.Add(new ParticleItem(p.Position, p.Size, p.Color, p.Age * 7f + i++ * 2.399f));
+            }
         }
 
         foreach (var video in runtime.Drawables.Videos)

@@ -68,6 +68,10 @@ internal sealed class MeshBatcher
     private readonly Dictionary<(GpuMesh, uint, bool), MeshBatch> _byKey = [];
     private readonly List<MeshBatch> _batches = [];
     private Matrix4x4[] _shadows = new Matrix4x4[64];
+    private readonly List<Floor> _floors = [];
+
+    /// <summary>A flat mesh shadows can lie on (a road segment, a ground slab): its world-to-local matrix and its top height.</summary>
+    private readonly record struct Floor(Matrix4x4 WorldToLocal, float Top);
 
     public IReadOnlyList<MeshBatch> Batches => _batches;
 
@@ -89,6 +93,7 @@ internal sealed class MeshBatcher
             _batches.Clear();
         }
         ShadowCount = 0;
+        FindFloors(items);
         foreach (var item in items)
         {
             var key = ColorKey(item.Color);
@@ -117,6 +122,42 @@ internal sealed class MeshBatcher
             if (item.Shadow > 0f && item.Shape != MeshKind.Plane)
                 AddShadow(item);
         }
+    }
+
+    private void FindFloors(List<MeshItem> items)
+    {
+        _floors.Clear();
+        foreach (var item in items)
+        {
+            var w = item.World;
+            var sy = new Vector3(w.M21, w.M22, w.M23).Length();
+            var sx = new Vector3(w.M11, w.M12, w.M13).Length();
+            var sz = new Vector3(w.M31, w.M32, w.M33).Length();
+            var flat = item.Shape == MeshKind.Plane || item.Shape == MeshKind.Cube && sy <= 0.25f && MathF.Min(sx, sz) >= 1f;
+            // Only floors lying level (their up axis near world up) carry shadows.
+            if (!flat || !Matrix4x4.Invert(w, out var inverse))
+                continue;
+            var up = Vector3.TransformNormal(Vector3.UnitY, w);
+            if (up.LengthSquared() > 0f && Vector3.Normalize(up).Y < 0.95f)
+                continue;
+            var top = item.Shape == MeshKind.Plane ? w.Translation.Y : Vector3.Transform(new Vector3(0f, 0.5f, 0f), w).Y;
+            _floors.Add(new Floor(inverse, top));
+        }
+    }
+
+    /// <summary>The height of the highest floor under <paramref name="p"/> and not above it, or the ground's.</summary>
+    public float SurfaceBelow(Vector3 p)
+    {
+        var best = GroundHeight;
+        foreach (var f in _floors)
+        {
+            if (f.Top <= best || f.Top > p.Y + 0.05f)
+                continue;
+            var local = Vector3.Transform(p, f.WorldToLocal);
+            if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f)
+                best = f.Top;
+        }
+        return best;
     }
 
     /// <summary>Packs a colour into RGBA8, which is as fine as the screen can show.</summary>
@@ -149,7 +190,8 @@ internal sealed class MeshBatcher
     {
         var w = item.World;
         var centre = w.Translation;
-        var height = centre.Y - GroundHeight;
+        var surface = SurfaceBelow(centre);
+        var height = centre.Y - surface;
         if (height < -0.1f)
             return;
         var sx = new Vector3(w.M11, w.M12, w.M13).Length();
@@ -166,7 +208,7 @@ internal sealed class MeshBatcher
         // the opacity, the z axis and the position on the ground.
         var m = new Matrix4x4(
             size, alpha, 0f, centre.X,
-            0f, 0f, 0f, GroundHeight + 0.015f,
+            0f, 0f, 0f, surface + 0.012f,
             0f, 0f, size, -centre.Z,
             0f, 0f, 0f, 1f);
         _shadows[ShadowCount++] = m;

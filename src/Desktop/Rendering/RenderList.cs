@@ -13,8 +13,8 @@ internal readonly record struct CameraView(Vector3 Position, Quaternion Rotation
 /// <summary>One mesh to draw: its shape, engine local-to-world matrix and material colour. Moving meshes get a blob shadow.</summary>
 internal readonly record struct MeshItem(MeshKind Shape, Matrix4x4 World, Color Color, float Shadow = 0f);
 
-/// <summary>A particle: a small camera-facing quad.</summary>
-internal readonly record struct ParticleItem(Vector3 Position, float Size, Color Color);
+/// <summary>A particle: a little tumbling cube (confetti, sparks); <see cref="Spin"/> sets how it is turned.</summary>
+internal readonly record struct ParticleItem(Vector3 Position, float Size, Color Color, float Spin = 0f);
 
 /// <summary>
 /// A text lying in a world plane (a world-space canvas): <see cref="Right"/> and <see cref="Up"/> are the plane's unit

@@ -105,7 +105,9 @@ internal sealed unsafe class WorldPainter : IDisposable
             _particleItems.Clear();
             foreach (var particle in list.Particles)
             {
-                var m = Matrix4x4.CreateScale(particle.Size) * Matrix4x4.CreateFromYawPitchRoll(0.7f, 0.6f, 0f) * Matrix4x4.CreateTranslation(particle.Position);
+                var spin = particle.Spin;
+                var m = Matrix4x4.CreateScale(particle.Size) * Matrix4x4.CreateFromYawPitchRoll(0.7f + spin, 0.6f + spin * 0.61f, spin * 0.37f)
+                        * Matrix4x4.CreateTranslation(particle.Position);
                 _particleItems.Add(new MeshItem(MeshKind.Cube, m, Quantize(particle.Color)));
             }
             _particleBatcher.Build(_particleItems);

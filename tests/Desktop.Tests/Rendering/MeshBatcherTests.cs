@@ -68,6 +68,18 @@ public class MeshBatcherTests
     }
 
     [Fact]
+    public void Build_ShadowOverARoadSlab_LiesOnTheSlabsTop_BesideItOnTheGround()
+    {
+        var batcher = new MeshBatcher();
+        // A road segment 4 wide, 0.2 thick (top at 0.2), turned 30 degrees about y, centred at the origin.
+        var road = new MeshItem(MeshKind.Cube, Matrix4x4.CreateScale(4f, 0.2f, 20f) * Matrix4x4.CreateRotationY(0.52f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0f), s_blue);
+        batcher.Build([road, At(MeshKind.Sphere, s_red, 0f, 1f, 1f), At(MeshKind.Sphere, s_red, 30f, 1f, 1f)]);
+        Assert.Equal(2, batcher.ShadowCount);
+        Assert.Equal(0.212f, batcher.Shadows[0].M24, 3);
+        Assert.Equal(0.012f, batcher.Shadows[1].M24, 3);
+    }
+
+    [Fact]
     public void ColorKey_DistinguishesVisibleDifferencesOnly()
     {
         Assert.Equal(MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f)), MeshBatcher.ColorKey(new Color(0.5001f, 0.5f, 0.5f)));
