@@ -6,15 +6,16 @@ namespace Stackfire.Bench.Table;
 
 /// <summary>
 /// The benchmark's heavy level, built from the longest shipped level (Level10) and never listed in the game:
-/// the same path, road and block stacks, the gates and jump zones left out (so fire rate, spread and time scale
-/// stay where the benchmark puts them), and every stack grown layer by layer, a copy of its top layer at a
-/// time and in turn, until the level holds exactly <see cref="Blocks"/> blocks.
+/// the same path, road and places of its block stacks, the gates and jump zones left out (so fire rate, spread
+/// and time scale stay where the benchmark puts them), and every stack rebuilt from the level's own block as a
+/// 4 × 4 column, the blocks shared out evenly, so the level holds exactly <see cref="Blocks"/> blocks.
 /// </summary>
 internal static class HeavyLevel
 {
     public const int Blocks = 1000;
     private const string Source = "Levels/Level10";
     private const float BlockSize = 0.5f;
+    private const int Footprint = 4;
 
     public static ObjectTemplate Build()
     {
@@ -28,33 +29,31 @@ internal static class HeavyLevel
             else
                 feature.Remove();
         }
-        var count = sets.Sum(s => s.Count);
-        if (count > Blocks)
-            throw new InvalidOperationException($"{Source} already holds {count} blocks, more than the heavy level's {Blocks}");
+        if (sets.Count == 0)
+            throw new InvalidOperationException($"{Source} has no block stacks to grow");
+        // Each stack becomes a 4 x 4 column of the level's own block, as many layers high as its share needs.
         var serial = 0;
-        while (count < Blocks)
+        for (var i = 0; i < sets.Count; i++)
         {
-            foreach (var set in sets)
+            var share = Blocks / sets.Count + (i < Blocks % sets.Count ? 1 : 0);
+            var block = (JObject)sets[i][0]!;
+            sets[i].Clear();
+            for (var n = 0; n < share; n++)
             {
-                var top = set.OfType<JObject>().Max(Height);
-                foreach (var block in set.OfType<JObject>().Where(b => MathF.Abs(Height(b) - top) < 1e-3f).ToList())
-                {
-                    if (count == Blocks)
-                        break;
-                    var copy = (JObject)block.DeepClone();
-                    copy["name"] = "Heavy" + serial++.ToString(CultureInfo.InvariantCulture);
-                    copy["position"]![1] = top + BlockSize;
-                    set.Add(copy);
-                    count++;
-                }
-                if (count == Blocks)
-                    break;
+                var copy = (JObject)block.DeepClone();
+                var layer = n / (Footprint * Footprint);
+                var x = n % Footprint;
+                var z = n / Footprint % Footprint;
+                copy["name"] = "Block" + serial++.ToString(CultureInfo.InvariantCulture);
+                copy["position"] = new JArray(
+                    (x - (Footprint - 1) / 2f) * BlockSize,
+                    BlockSize / 2 + layer * BlockSize,
+                    (z - (Footprint - 1) / 2f) * BlockSize);
+                sets[i].Add(copy);
             }
         }
         return ObjectTemplate.Parse(file.ToString(), "bench:HeavyLevel (Level10 with 1,000 blocks)");
     }
-
-    private static float Height(JObject block) => (float)block["position"]![1]!;
 
     private static bool HasComponent(JObject obj, string type) =>
         obj["components"] is JArray components && components.OfType<JObject>().Any(c => (string?)c["type"] == type);

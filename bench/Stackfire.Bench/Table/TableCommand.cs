@@ -65,8 +65,54 @@ internal static class TableCommand
         notes.Add(string.Create(CultureInfo.InvariantCulture,
             $"frame phases (mean per frame): physics {sim.Phases.PhysicsMs:0.00} ms / {sim.Phases.PhysicsBytes} B, input {sim.Phases.InputMs:0.00} ms / {sim.Phases.InputBytes} B; {sim.Warnings} warnings and {sim.Errors} errors logged while measuring"));
 
-        _ = window;
-        _ = startup;
+        using var display = window || startup ? Display.Open() : null;
+        if (window)
+        {
+            if (display?.Name is not { } name)
+            {
+                rows.Add(new Row("Window 540x960: frames per second", "skipped", "-", ">= 0.80 x bare", null));
+                notes.Add("window row skipped: " + (display?.Problem ?? "no display"));
+            }
+            else
+            {
+                Console.Error.WriteLine($"table: measuring the window on {display.Source} ...");
+                var w = new WindowRow { Frames = System.Math.Max(300, frames / 2) };
+                w.Run(name);
+                if (w.Problem is not null)
+                {
+                    rows.Add(new Row("Window 540x960: frames per second", "failed", "-", ">= 0.80 x bare", false));
+                    notes.Add("window row: " + w.Problem);
+                }
+                else
+                {
+                    var r = w.RendererFps / w.BareFps;
+                    rows.Add(new Row("Window 540x960: frames per second", F(w.RendererFps, "0.0") + " fps", F(w.BareFps, "0.0") + " fps bare raylib", "-", null));
+                    rows.Add(new Row("Window renderer vs bare instanced loop", F(r, "0.00") + " x", "1.00 x", ">= 0.80 x", r >= 0.8));
+                    notes.Add($"window: {w.Scene}; {display.Source}, software GL; the bench's render command");
+                }
+            }
+        }
+        if (startup)
+        {
+            Console.Error.WriteLine("table: timing start-up ...");
+            var st = new StartupRow { Runs = 3 };
+            st.Run(display?.Name);
+            var limit = st.SpecifiedSeconds + 0.3;
+            if (st.Problem is not null || st.Seconds.Count == 0)
+            {
+                rows.Add(new Row("Start-up: process start to start screen", "failed", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", false));
+                notes.Add("start-up row: " + st.Problem);
+            }
+            else
+            {
+                var median = st.Seconds.Order().ElementAt(st.Seconds.Count / 2);
+                var worst = st.Seconds.Max();
+                var mode = st.Windowed ? "window" : "headless, simulated splash clock (not comparable)";
+                rows.Add(new Row($"Start-up ({mode}): process start to start screen, median", F(median, "0.00") + " s", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", st.Windowed ? median <= limit : null));
+                rows.Add(new Row("Start-up: worst of " + st.Seconds.Count + " runs", F(worst, "0.00") + " s", "-", "<= " + F(limit, "0.00") + " s", st.Windowed ? worst <= limit : null));
+                notes.Add($"start-up: the real executable (Stackfire.dll --report-startup, fresh data folder) {st.Seconds.Count} times{(st.Windowed ? " in the window on " + display!.Source : ", headless")}; specified {st.SpecifiedFrom}");
+            }
+        }
         Print(rows, notes);
         return 0;
     }
