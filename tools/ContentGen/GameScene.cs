@@ -45,7 +45,9 @@ internal static class GameScene
             .With("PathMover", new JObject { ["Speed"] = 4, ["OrientAlongPath"] = true, ["PlaceAtStartWhenSet"] = true })
             .With("PlayerController", new JObject
             {
-                ["PickBlocks"] = false,
+                // Collected blocks fly into the runner: the lane clears, shots reach fresh blocks instead of
+                // grey ones, and stacks sag as their collected blocks leave. Autoplay collects as many either way.
+                ["PickBlocks"] = true,
                 ["PlayerCam"] = Ref("Cameras/PlayerCam", "VirtualCamera"),
                 ["CastleCam"] = Ref("Cameras/CastleCam", "VirtualCamera"),
                 ["BulletSpawnSFX"] = Asset("Sounds/Shot"),

@@ -24,6 +24,8 @@ public sealed class BlockControllerTests : IDisposable
     [Fact]
     public void FreshBlock_HitOnce_VibratesOnce_FlashesWhite_FadesToTheCollectedColour_AndCountsOne()
     {
+        // Counted where it lies, as soon as its colours are done (the game scene has the blocks fly in).
+        _world.Runner.PickBlocks = false;
         var set = BlockStacks.Column(1, s =>
         {
             s.BlockColors = [Blue];
