@@ -68,33 +68,48 @@ internal static partial class SoakRun
     {
         Console.WriteLine($"Soak: {levels} autoplayed levels headless in one process, data folder {data}");
         Console.WriteLine();
-        Console.WriteLine("| level | game clock (s) | wall (s) | GC heap after full GC (MiB) | working set (MiB) | pool copies | audio sources | tweens running | components | bodies | colliders |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("Each row: after level N, measured when the next level's scene has started (its first second), when nothing of the");
+        Console.WriteLine("finished level should be left; 'at the end' columns are taken in the step that completed level N.");
+        Console.WriteLine();
+        Console.WriteLine("| level | game clock (s) | wall (s) | GC heap after full GC (MiB) | working set (MiB) | pool copies | audio sources | tweens running | components | bodies | colliders | pool copies at the end | audio sources at the end |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
         using var runtime = new Runtime(new TestClock(1f / 60f));
         GameBoot.Start(runtime, new LaunchOptions { Headless = true, Autoplay = true });
         var wall = Stopwatch.StartNew();
         var rows = new List<Row>();
         var reported = 0;
-        // A level is about 25 s of game clock; the cap only ends a run that stopped progressing.
-        var frameCap = (long)levels * 60 * 60 * 3;
-        while (runtime.Application.LevelsCompleted < levels && runtime.Time.FrameCount < frameCap)
+        (int Pool, int Audio)? atEnd = null;
+        Engine.Scene.Scene? endedIn = null;
+        long measureAt = -1;
+        // A level is about 40 s of game clock; the cap only ends a run that stopped progressing.
+        var frameCap = (long)(levels + 1) * 60 * 60 * 3;
+        while (rows.Count * 10 < levels && runtime.Time.FrameCount < frameCap)
         {
             runtime.Step();
             var done = runtime.Application.LevelsCompleted;
             if (done != reported && done % 10 == 0)
             {
                 reported = done;
-                var row = Measure(runtime, done, wall.Elapsed.TotalSeconds);
+                atEnd = (runtime.Pool.Count, runtime.Audio.Sources.Count);
+                endedIn = runtime.Scenes.ActiveScene;
+            }
+            if (atEnd is not null && measureAt < 0 && runtime.Scenes.ActiveScene != endedIn && runtime.Scenes.ActiveScene.BuildIndex == 1)
+                measureAt = runtime.Time.FrameCount + 60;
+            if (atEnd is { } end && measureAt >= 0 && runtime.Time.FrameCount >= measureAt)
+            {
+                var row = Measure(runtime, reported, wall.Elapsed.TotalSeconds, end);
                 rows.Add(row);
                 Console.WriteLine(row);
+                atEnd = null;
+                measureAt = -1;
             }
         }
         runtime.Quit();
 
         Console.WriteLine();
         var ok = true;
-        if (runtime.Application.LevelsCompleted < levels)
+        if (rows.Count * 10 < levels)
         {
             Console.WriteLine($"FAIL: only {runtime.Application.LevelsCompleted} of {levels} levels completed within {frameCap} frames");
             ok = false;
@@ -105,7 +120,9 @@ internal static partial class SoakRun
         {
             ok &= Within("GC heap", first.HeapBytes, last.HeapBytes);
             ok &= Within("working set", first.WorkingSetBytes, last.WorkingSetBytes);
-            ok &= Bounded("pool copies", rows, r => r.PoolCopies);
+            // The pool's count includes destroyed copies until it prunes at 256 entries (or twice the
+            // copies alive then): bounded means below twice that mark, whatever the swing between samples.
+            ok &= AtMost("pool copies", rows.Concat(rows.Select(r => r with { PoolCopies = r.PoolAtEnd })), r => r.PoolCopies, 512);
             ok &= Bounded("audio sources", rows, r => r.AudioSources);
             ok &= Bounded("tweens running", rows, r => r.Tweens);
             ok &= Bounded("components", rows, r => r.Components);
@@ -122,7 +139,7 @@ internal static partial class SoakRun
         return ok ? 0 : 1;
     }
 
-    private static Row Measure(Runtime runtime, int level, double wallSeconds)
+    private static Row Measure(Runtime runtime, int level, double wallSeconds, (int Pool, int Audio) atEnd)
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
@@ -132,7 +149,7 @@ internal static partial class SoakRun
         self.Refresh();
         return new Row(level, runtime.Time.RealTimeSinceStartup, wallSeconds, heap, self.WorkingSet64,
             runtime.Pool.Count, runtime.Audio.Sources.Count, runtime.Tweens.ActiveCount, runtime.Lifecycle.ComponentCount,
-            runtime.PhysicsWorld.BodyCount, runtime.PhysicsWorld.ColliderCount);
+            runtime.PhysicsWorld.BodyCount, runtime.PhysicsWorld.ColliderCount, atEnd.Pool, atEnd.Audio);
     }
 
     private static bool Within(string what, long baseline, long now)
@@ -144,19 +161,25 @@ internal static partial class SoakRun
     }
 
     /// <summary>
-    /// A count is bounded when the mean of the last third of the samples is at most a quarter (plus a
-    /// slack of 8 for small counts) above the mean of the first third. Levels repeat their content every
-    /// ten levels, and every sample is taken at the same point of a level, so a count that leaks grows
-    /// with the levels played, while pooled copies and sounds only swing from sample to sample.
+    /// A count is bounded when its peak over the last third of the samples is at most a quarter (plus a
+    /// slack of 8 for small counts) above its peak over the first third. Every sample is taken at the start
+    /// of the same level of the ten-level cycle, so a count that leaks grows with the levels played.
     /// </summary>
     private static bool Bounded(string what, List<Row> rows, Func<Row, int> count)
     {
         var third = Math.Max(1, rows.Count / 3);
-        var early = rows.Take(third).Average(count);
-        var late = rows.Skip(rows.Count - third).Average(count);
+        var early = rows.Take(third).Max(count);
+        var late = rows.Skip(rows.Count - third).Max(count);
         var ok = late <= early * 1.25 + 8;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{(ok ? "ok  " : "FAIL")}: {what} mean {early:0} over the first third of the samples, {late:0} over the last (peak {rows.Max(count)})"));
+        Console.WriteLine($"{(ok ? "ok  " : "FAIL")}: {what} peak {early} over the first third of the samples, {late} over the last");
+        return ok;
+    }
+
+    private static bool AtMost(string what, IEnumerable<Row> rows, Func<Row, int> count, int limit)
+    {
+        var peak = rows.Max(count);
+        var ok = peak <= limit;
+        Console.WriteLine($"{(ok ? "ok  " : "FAIL")}: {what} peak {peak} (limit {limit})");
         return ok;
     }
 
@@ -165,10 +188,10 @@ internal static partial class SoakRun
     private static string Mib(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     private sealed record Row(int Level, double GameSeconds, double WallSeconds, long HeapBytes, long WorkingSetBytes,
-        int PoolCopies, int AudioSources, int Tweens, int Components, int Bodies, int Colliders)
+        int PoolCopies, int AudioSources, int Tweens, int Components, int Bodies, int Colliders, int PoolAtEnd, int AudioAtEnd)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"| {Level} | {GameSeconds:0} | {WallSeconds:0.0} | {Mib(HeapBytes)} | {Mib(WorkingSetBytes)} | {PoolCopies} | {AudioSources} | {Tweens} | {Components} | {Bodies} | {Colliders} |");
+            $"| {Level} | {GameSeconds:0} | {WallSeconds:0.0} | {Mib(HeapBytes)} | {Mib(WorkingSetBytes)} | {PoolCopies} | {AudioSources} | {Tweens} | {Components} | {Bodies} | {Colliders} | {PoolAtEnd} | {AudioAtEnd} |");
     }
 
     /// <summary>Keeps the warning and error lines; information lines are dropped (a soak logs thousands).</summary>

@@ -20,7 +20,11 @@ public sealed class ObjectPool
 
     internal ObjectPool(Runtime runtime) => _runtime = runtime;
 
-    /// <summary>Copies this pool made that still exist, spawned or despawned.</summary>
+    /// <summary>
+    /// Copies this pool made, spawned or despawned, including copies destroyed since (their scene unloaded)
+    /// until the pool drops them: it does so when a spawn finds it at its prune mark (256 entries, or twice
+    /// the copies left after the last pruning), so the count is bounded but not the number alive.
+    /// </summary>
     public int Count => _entries.Count;
 
     /// <summary>
