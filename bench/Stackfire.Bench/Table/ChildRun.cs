@@ -6,7 +6,29 @@ namespace Stackfire.Bench.Table;
 /// <summary>Runs a .NET assembly of this build as a child process and collects its standard output.</summary>
 internal static class ChildRun
 {
-    /// <summary>The assembly <paramref name="dll"/> beside this benchmark, with <paramref name="args"/>; null display runs headless.</summary>
+    /// <summary>
+    /// The game's executable as its own build leaves it (src/Desktop/bin/&lt;configuration&gt;/&lt;framework&gt;), so it
+    /// starts exactly as it ships, without the benchmark's assemblies beside it; the copy beside this benchmark
+    /// when that build is missing.
+    /// </summary>
+    public static string GameAssembly()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = here.Name;
+        var configuration = here.Parent?.Name ?? "Release";
+        for (var dir = here; dir is not null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Stackfire.slnx")))
+                continue;
+            var own = Path.Combine(dir.FullName, "src", "Desktop", "bin", configuration, framework, "Stackfire.dll");
+            if (File.Exists(own))
+                return own;
+            break;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Stackfire.dll");
+    }
+
+    /// <summary>The assembly <paramref name="dll"/> (a path, or a name beside this benchmark) with <paramref name="args"/>; null display runs headless.</summary>
     public static (int ExitCode, string Output, TimeSpan Elapsed) Run(string dll, IEnumerable<string> args, string? display, TimeSpan timeout)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -15,7 +37,7 @@ internal static class ChildRun
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, dll));
+        start.ArgumentList.Add(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll));
         foreach (var a in args)
             start.ArgumentList.Add(a);
         if (display is not null)

@@ -38,7 +38,7 @@ internal sealed partial class StartupRow
                 List<string> args = ["--report-startup", "--data-dir", data.FullName, "--log-file", Path.Combine(data.FullName, "stackfire.log")];
                 if (!Windowed)
                     args.Insert(0, "--headless");
-                var (code, output, _) = ChildRun.Run("Stackfire.dll", args, display, TimeSpan.FromSeconds(60));
+                var (code, output, _) = ChildRun.Run(ChildRun.GameAssembly(), args, display, TimeSpan.FromSeconds(60));
                 var match = StartupLinePattern().Match(output);
                 if (code != 0 || !match.Success)
                 {

@@ -110,7 +110,7 @@ internal static class TableCommand
                 var mode = st.Windowed ? "window" : "headless, simulated splash clock (not comparable)";
                 rows.Add(new Row($"Start-up ({mode}): process start to start screen, median", F(median, "0.00") + " s", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", st.Windowed ? median <= limit : null));
                 rows.Add(new Row("Start-up: worst of " + st.Seconds.Count + " runs", F(worst, "0.00") + " s", "-", "<= " + F(limit, "0.00") + " s", st.Windowed ? worst <= limit : null));
-                notes.Add($"start-up: the real executable (Stackfire.dll --report-startup, fresh data folder) {st.Seconds.Count} times{(st.Windowed ? " in the window on " + display!.Source : ", headless")}; specified {st.SpecifiedFrom}");
+                notes.Add($"start-up: the real executable ({Path.GetRelativePath(Environment.CurrentDirectory, ChildRun.GameAssembly())} --report-startup, fresh data folder) {st.Seconds.Count} times{(st.Windowed ? " in the window on " + display!.Source : ", headless")}; specified {st.SpecifiedFrom}");
             }
         }
         Print(rows, notes);
