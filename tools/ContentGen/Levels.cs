@@ -43,7 +43,7 @@ internal static class Levels
     ];
 
     // The curve: paths grow longer and turn more, the runner faster and the reward larger, block stacks
-    // larger and towers taller (from about 60 blocks to over 300), gates wider in value. What the autoplay
+    // larger and towers taller (from about 40 blocks to over 300), gates wider in value. What the autoplay
     // collects fills a castle every one to three levels.
     private static readonly Parts.GateRanges s_gentle = new(Rate: 3, Distance: 3, Power: 2, Spread: 1);
     private static readonly Parts.GateRanges s_middle = new(Rate: 4, Distance: 4, Power: 2, Spread: 1);
@@ -51,11 +51,11 @@ internal static class Levels
 
     private static readonly Plan[] s_plans =
     [
-        new(1, [58], [], [Stack(3), Gates, Pyramid(4)], 100, 4.0f, s_gentle),
+        new(1, [58], [], [Pyramid(4), Gates, Tower(3)], 100, 4.0f, s_gentle),
         new(2, [40, 36], [1], [Stack(3), Gates, JumpWall(2), Tower(6)], 120, 4.3f, s_gentle),
-        new(3, [36, 30, 30], [-1, 1], [Twins(3), Gates, Tower(7), JumpWall(2), Gates, Pyramid(4)], 140, 4.6f, s_gentle),
-        new(4, [40, 34, 34], [1, 1], [Stack(3), Gates, Tower(8), JumpWall(2), Gates, Pyramid(4)], 160, 4.9f, s_middle),
-        new(5, [36, 34, 30, 30], [-1, 1, -1], [Gates, Stack(4), Tower(9), Gates, JumpWall(2), Pyramid(4)], 180, 5.2f, s_middle),
+        new(3, [36, 30, 30], [-1, 1], [Twins(3), Gates, Tower(5), JumpWall(2), Gates, Pyramid(3)], 140, 4.6f, s_gentle),
+        new(4, [40, 34, 34], [1, 1], [Stack(3), Gates, Tower(6), JumpWall(2), Gates, Pyramid(3)], 160, 4.9f, s_middle),
+        new(5, [36, 34, 30, 30], [-1, 1, -1], [Gates, Stack(3), Tower(8), Gates, JumpWall(2), Pyramid(3)], 180, 5.2f, s_middle),
         new(6, [40, 36, 32, 32], [1, -1, 1], [Gates, Wall(3), Tower(10), PowerGates(0), Pyramid(5), JumpWall(2), Gates, Twins(4)], 200, 5.5f, s_middle),
         new(7, [38, 34, 34, 30, 30], [-1, -1, 1, 1], [Gates, Tower(11), Twins(5), Gates, JumpWall(3), Pyramid(5), PowerGates(1), Tower(12)], 220, 5.8f, s_wide),
         new(8, [40, 36, 34, 32, 30], [1, -1, 1, -1], [Gates, Pyramid(5), Tower(12), Gates, Wall(3), JumpWall(3), Twins(5), PowerGates(2), Tower(13)], 240, 6.1f, s_wide),
