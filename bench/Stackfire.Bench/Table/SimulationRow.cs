@@ -10,6 +10,7 @@ namespace Stackfire.Bench.Table;
 /// Jitter2 stepping a copy of the same bodies, made once after the warm-up (see <see cref="BarePhysics"/>).
 /// The two take turns in rounds of one second (60 game frames, then 60 bare steps of the same length), so a
 /// change in the machine's load hits both alike. Bytes are counted around each frame and each bare step.
+/// With the environment variable BENCH_TRACE set, each round's medians and body counts go to standard error.
 /// </summary>
 internal sealed class SimulationRow
 {
