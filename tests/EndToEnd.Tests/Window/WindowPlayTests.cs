@@ -14,7 +14,6 @@ namespace Stackfire.EndToEnd.Tests.Window;
 public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IClassFixture<XvfbServer>, IDisposable
 {
     private const double Every = 1.5;
-    private static readonly ShippedContent s_content = ShippedContent.Instance;
     private readonly TempFolder _root = new("e2e-window");
 
     [SkippableFact]
@@ -46,14 +45,23 @@ public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IC
         Assert.True(series.Count >= 8, $"only {series.Count} screenshots");
         Assert.All(series, s => Assert.Equal((540, 960), (s.Width, s.Height)));
 
-        // The splash picture while it plays.
-        var splash = series.Where(s => s.Seconds < s_content.SplashSeconds - 0.3).ToList();
+        // The log tells each shot's place in the start-up (on a slow machine the window's first frame comes
+        // late, and the game clock's times alone would mislabel them): shots saved before the game scene
+        // started loading show the splash; shots saved a second or more after level 1 started show the game.
+        var lines = File.ReadAllLines(log);
+        var loadStart = Array.FindIndex(lines, l => l.Contains("CORVANTH LITE: Save data valid", StringComparison.Ordinal));
+        var levelStart = Array.FindIndex(lines, l => l.Contains("Sending event GameStarted", StringComparison.Ordinal));
+        Assert.True(loadStart >= 0 && levelStart > loadStart, File.ReadAllText(log));
+        var saved = series.ToDictionary(s => s, s => Array.FindIndex(lines, l => l.EndsWith("Screenshot saved to " + s.Path, StringComparison.Ordinal)));
+        Assert.All(saved, kv => Assert.True(kv.Value >= 0, $"{kv.Key} is not in the log"));
+        var gameFrom = Stamp(lines[levelStart]).AddSeconds(1);
+
+        var splash = series.Where(s => saved[s] < loadStart).ToList();
         Assert.NotEmpty(splash);
         Assert.All(splash, s => Assert.True(s.Colours() > 50, $"{s}: the splash is blank ({s.Colours()} colours)"));
 
         // The game: many colours, and the HUD drawn over the sky at the top of the screen.
-        var activation = s_content.LoadStartSeconds + s_content.ActivationWaitSeconds;
-        var game = series.Where(s => s.Seconds > activation + 1).ToList();
+        var game = series.Where(s => saved[s] > levelStart && Stamp(lines[saved[s]]) >= gameFrom).ToList();
         Assert.True(game.Count >= 5, $"only {game.Count} screenshots of the game scene");
         foreach (var shot in game)
         {
@@ -66,6 +74,10 @@ public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IC
         for (var i = 1; i < game.Count; i++)
             Assert.True(game[i].ChangedFraction(game[i - 1]) > 0.02, $"{game[i]} is nearly the same picture as {game[i - 1]}");
     }
+
+    /// <summary>The time stamp that starts a log line.</summary>
+    private static DateTimeOffset Stamp(string line) =>
+        DateTimeOffset.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
     public void Dispose() => _root.Dispose();
 }
