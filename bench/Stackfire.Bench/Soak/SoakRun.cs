@@ -116,7 +116,11 @@ internal static partial class SoakRun
         }
         var first = rows.FirstOrDefault(r => r.Level == BaselineLevel);
         var last = rows.LastOrDefault();
-        if (first is not null && last is not null && last != first)
+        if (first is null || last is null || last == first)
+        {
+            Console.WriteLine($"(memory and counts are compared from level {BaselineLevel} on: run 20 levels or more for that)");
+        }
+        else
         {
             ok &= Within("GC heap", first.HeapBytes, last.HeapBytes);
             ok &= Within("working set", first.WorkingSetBytes, last.WorkingSetBytes);
