@@ -122,8 +122,8 @@ internal static class GameScene
         cameras.Child(new Obj("CastleCam").With("VirtualCamera", new JObject
         {
             ["Priority"] = 0,
-            ["FollowOffset"] = V(0, 4.6f, -8.2f),
-            ["LookAtOffset"] = V(0, 0.4f, 0),
+            ["FollowOffset"] = V(0, 6.4f, -11.8f),
+            ["LookAtOffset"] = V(0, 0.8f, 0),
             ["FieldOfView"] = 52,
         }));
         return cameras;
@@ -131,7 +131,7 @@ internal static class GameScene
 
     private static Obj Castle(IReadOnlyList<string> castlePaths, IReadOnlyList<int> bonuses)
     {
-        var palette = new JArray(new[] { 0xE9ECEF, 0xCED4DA, 0xF1E3C8, 0xD8C3A5, 0xBFD7EA }.Select(c => Hex((uint)c)));
+        var palette = new JArray(new[] { 0xF2D7A7, 0xF2C57C, 0xDDAE7E, 0x7FB7BE, 0xE9E3D5 }.Select(c => Hex((uint)c)));
         var castle = new Obj("CastleBuilder")
             .With("CastleBuilder", new JObject
             {
