@@ -1,6 +1,6 @@
 using Stackfire.Engine;
 
-namespace Stackfire.Clients.Tests;
+namespace Stackfire.Tests.Shared;
 
 /// <summary>A platform over a fresh temporary data folder, removed on dispose; current on this thread while it lives.</summary>
 public sealed class TestPlatform : IPlatform, IDisposable
@@ -9,7 +9,7 @@ public sealed class TestPlatform : IPlatform, IDisposable
 
     public TestPlatform(string deviceId = "device-1234")
     {
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "stackfire-clients-" + Guid.NewGuid().ToString("N"));
+        PersistentDataPath = Path.Combine(Path.GetTempPath(), "stackfire-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(PersistentDataPath);
         DeviceUniqueIdentifier = deviceId;
         _use = Platform.Use(this);
