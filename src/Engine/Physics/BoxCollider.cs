@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Stackfire.Engine.Math;
@@ -9,6 +10,7 @@ public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
     private Vector3 _center;
+    private BoxColliderShape? _shape;
 
     /// <summary>Full sizes along the object's local axes before scale; default (1, 1, 1).</summary>
     public Vector3 Size
@@ -54,8 +56,16 @@ public sealed class BoxCollider : Collider
 
     internal override Vector3 LocalCenter => _center;
 
-    internal override RigidBodyShape CreateShape(Vector3 absScale) =>
-        new BoxColliderShape(this, Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize)));
+    internal override RigidBodyShape SizedShape(Vector3 absScale)
+    {
+        var size = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize));
+        if (_shape is null)
+            return _shape = new BoxColliderShape(this, size);
+        Debug.Assert(_shape.RigidBody is null, "a box shape is resized only while it is on no body");
+        if ((Vector3)_shape.Size != size)
+            _shape.Size = size;
+        return _shape;
+    }
 
     internal override float MinHalfSize(Vector3 absScale)
     {

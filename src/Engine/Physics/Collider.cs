@@ -24,6 +24,9 @@ public abstract class Collider : Component
     internal int ListIndex = -1;
     internal readonly List<ContactRecord> Contacts = [];
 
+    // The wrapper of an off-centre shape, kept with the collider like its plain shape (see SizedShape).
+    internal OffsetColliderShape? OffsetShape;
+
     /// <summary>A trigger volume: overlaps are reported as entries and never push anything.</summary>
     public bool IsTrigger
     {
@@ -49,8 +52,12 @@ public abstract class Collider : Component
     /// <summary>The shape's centre in the object's local frame, before scale.</summary>
     internal abstract Vector3 LocalCenter { get; }
 
-    /// <summary>A new Jitter shape centred on the origin, sized for the object's world scale <paramref name="absScale"/>.</summary>
-    internal abstract RigidBodyShape CreateShape(Vector3 absScale);
+    /// <summary>
+    /// The collider's Jitter shape centred on the origin, sized for the object's world scale <paramref name="absScale"/>.
+    /// Made once and resized in place afterwards: a pooled object that leaves and joins the world, or a projectile
+    /// growing in, would otherwise make a new shape every time. Only called while the shape is on no body.
+    /// </summary>
+    internal abstract RigidBodyShape SizedShape(Vector3 absScale);
 
     /// <summary>The smallest half size of the shape at <paramref name="absScale"/>, for the continuous-collision threshold.</summary>
     internal abstract float MinHalfSize(Vector3 absScale);

@@ -197,7 +197,8 @@ public sealed partial class PhysicsWorld
 
     private void RebuildShape(PhysicsBody body, Collider collider)
     {
-        // Jitter drops the arbiters of a removed shape: its contacts end here and begin again if the new shape touches.
+        // The shape leaves the body, is resized and joins it again. Jitter drops the arbiters of a removed shape:
+        // its contacts end here and begin again at the next step if the resized shape touches.
         // Trigger overlaps belong to the collider, not the shape, and carry over.
         EndContactsOf(collider);
         if (collider.Shape is { } old)
@@ -211,10 +212,26 @@ public sealed partial class PhysicsWorld
     private void BuildShape(PhysicsBody body, Collider collider)
     {
         Geometry(body, collider, out var scale, out var offset, out var rotation);
-        var inner = collider.CreateShape(scale);
-        RigidBodyShape shape = Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f
-            ? inner
-            : new OffsetColliderShape(collider, inner, offset, JMatrix.CreateFromQuaternion(rotation));
+        var inner = collider.SizedShape(scale);
+        RigidBodyShape shape;
+        if (Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f)
+        {
+            shape = inner;
+        }
+        else
+        {
+            var transform = JMatrix.CreateFromQuaternion(rotation);
+            if (collider.OffsetShape is { } kept)
+            {
+                kept.Translation = offset;
+                kept.Transformation = transform;
+                shape = kept;
+            }
+            else
+            {
+                shape = collider.OffsetShape = new OffsetColliderShape(collider, inner, offset, transform);
+            }
+        }
         collider.ShapeScale = scale;
         collider.ShapeOffset = offset;
         collider.ShapeRotation = rotation;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Stackfire.Engine.Math;
@@ -9,6 +10,7 @@ public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
     private Vector3 _center;
+    private SphereColliderShape? _shape;
 
     /// <summary>Radius before scale; default 0.5.</summary>
     public float Radius
@@ -48,7 +50,16 @@ public sealed class SphereCollider : Collider
 
     internal override Vector3 LocalCenter => _center;
 
-    internal override RigidBodyShape CreateShape(Vector3 absScale) => new SphereColliderShape(this, ScaledRadius(absScale));
+    internal override RigidBodyShape SizedShape(Vector3 absScale)
+    {
+        var radius = ScaledRadius(absScale);
+        if (_shape is null)
+            return _shape = new SphereColliderShape(this, radius);
+        Debug.Assert(_shape.RigidBody is null, "a sphere shape is resized only while it is on no body");
+        if (_shape.Radius != radius)
+            _shape.Radius = radius;
+        return _shape;
+    }
 
     internal override float MinHalfSize(Vector3 absScale) => ScaledRadius(absScale);
 
