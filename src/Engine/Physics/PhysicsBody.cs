@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -35,7 +36,15 @@ internal sealed class PhysicsBody
         Transform = obj.Transform;
         Rigidbody = rigidbody;
         body.Tag = this;
-        var t = obj.Transform;
+        Initialize();
+    }
+
+    /// <summary>The Jitter body takes over its object's pose and its component's motion settings, as when it was made.</summary>
+    private void Initialize()
+    {
+        var body = Body;
+        var rigidbody = Rigidbody;
+        var t = Transform;
         body.Position = t.Position;
         body.Orientation = t.Rotation;
         if (rigidbody is null)
@@ -56,6 +65,31 @@ internal sealed class PhysicsBody
             }
         }
         SyncedVersion = t.WorldVersion;
+    }
+
+    /// <summary>
+    /// Takes the body out of the simulation while its <see cref="Rigidbody"/> is disabled (a despawned pooled object),
+    /// so that enabling it again takes this Jitter body back (<see cref="Revive"/>) instead of making a new one.
+    /// Its colliders have left it: without shapes it is in no contact, trigger or query, and as a static body it
+    /// is never integrated and costs the step nothing.
+    /// </summary>
+    internal void Park()
+    {
+        Debug.Assert(Colliders.Count == 0, "a body is parked only once its colliders have left it");
+        Body.EnableCcd = false;
+        // Switching to static clears both velocities and pending forces, and puts the body to sleep.
+        Body.MotionType = MotionType.Static;
+        Following = false;
+    }
+
+    /// <summary>A parked body joins the simulation again exactly as a new one would: at its object's pose, at rest unless a velocity was set meanwhile, awake.</summary>
+    internal void Revive()
+    {
+        MinHalfSize = float.MaxValue;
+        Following = false;
+        Initialize();
+        if (Rigidbody is not null)
+            Body.SetActivationState(true);
     }
 
     internal bool IsStatic => Rigidbody is null;

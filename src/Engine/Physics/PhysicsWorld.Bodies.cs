@@ -57,7 +57,17 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rigidbody.Body is not null || rigidbody.IsDestroyed)
             return;
-        var body = new PhysicsBody(this, _world.CreateRigidBody(), rigidbody.SceneObject, rigidbody);
+        PhysicsBody body;
+        if (rigidbody.ParkedBody is { } parked && parked.World == this)
+        {
+            rigidbody.ParkedBody = null;
+            body = parked;
+            body.Revive();
+        }
+        else
+        {
+            body = new PhysicsBody(this, _world.CreateRigidBody(), rigidbody.SceneObject, rigidbody);
+        }
         rigidbody.Body = body;
         AddBody(body);
 
@@ -75,7 +85,12 @@ public sealed partial class PhysicsWorld
         _colliderScratch.Clear();
     }
 
-    internal void RemoveRigidbody(Rigidbody rigidbody)
+    /// <summary>
+    /// Takes the body of <paramref name="rigidbody"/> out of the world. With <paramref name="keepBody"/> (the component
+    /// is disabled, not destroyed) the Jitter body stays in the world parked and is taken back when the component is
+    /// enabled again, so a pooled object's respawn makes no new body.
+    /// </summary>
+    internal void RemoveRigidbody(Rigidbody rigidbody, bool keepBody = false)
     {
         var body = rigidbody.Body;
         if (body is null)
@@ -85,7 +100,16 @@ public sealed partial class PhysicsWorld
         _colliderScratch.AddRange(body.Colliders);
         foreach (var c in _colliderScratch)
             Detach(c);
-        RemoveBody(body);
+        if (keepBody && !_disposed)
+        {
+            RemoveBody(body, keepBody: true);
+            body.Park();
+            rigidbody.ParkedBody = body;
+        }
+        else
+        {
+            RemoveBody(body);
+        }
         // The colliders that stay enabled fall back to the next body up, or become static.
         foreach (var c in _colliderScratch)
         {
@@ -164,7 +188,14 @@ public sealed partial class PhysicsWorld
         body.Body.EndCollide += _onEndCollide;
     }
 
-    private void RemoveBody(PhysicsBody body)
+    /// <summary>Removes the Jitter body of a parked <see cref="Rigidbody"/> that was destroyed while disabled.</summary>
+    internal void ReleaseParked(PhysicsBody body)
+    {
+        if (!_disposed && body.ListIndex < 0)
+            _world.Remove(body.Body);
+    }
+
+    private void RemoveBody(PhysicsBody body, bool keepBody = false)
     {
         if (body.ListIndex < 0)
             return;
@@ -175,7 +206,8 @@ public sealed partial class PhysicsWorld
         body.ListIndex = -1;
         body.Body.BeginCollide -= _onBeginCollide;
         body.Body.EndCollide -= _onEndCollide;
-        _world.Remove(body.Body);
+        if (!keepBody)
+            _world.Remove(body.Body);
     }
 
     /// <summary>Rebuilds the shapes of <paramref name="body"/> whose object's scale or place on the body changed.</summary>

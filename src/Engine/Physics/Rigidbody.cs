@@ -20,6 +20,9 @@ public sealed class Rigidbody : Component
 
     internal PhysicsBody? Body;
 
+    // The body kept in the world while the component is disabled, taken back when it is enabled again.
+    internal PhysicsBody? ParkedBody;
+
     /// <summary>Mass of a dynamic body; values at or below zero are raised to a small positive mass.</summary>
     public float Mass
     {
@@ -113,6 +116,7 @@ public sealed class Rigidbody : Component
     /// <summary>
     /// The body leaves the world at rest: enabled again (a pool spawn, an object activated anew) it starts
     /// still, as a fresh object would, instead of flying off with the motion it had when it left.
+    /// A disabled component's Jitter body is kept (out of every contact and query) for its next enable.
     /// </summary>
     protected internal override void OnDisable()
     {
@@ -120,7 +124,16 @@ public sealed class Rigidbody : Component
         {
             _velocity = Vector3.Zero;
             _angularVelocity = Vector3.Zero;
-            Body.World.RemoveRigidbody(this);
+            Body.World.RemoveRigidbody(this, keepBody: !IsDestroyed);
+        }
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (ParkedBody is { } parked)
+        {
+            ParkedBody = null;
+            parked.World.ReleaseParked(parked);
         }
     }
 }
