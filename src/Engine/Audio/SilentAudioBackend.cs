@@ -27,7 +27,14 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Play(AudioSource source)
     {
-        source.BackendState = new Voice { StartedAt = _now(), Pitch = source.Pitch, Loop = source.Loop };
+        // A source played again (the game's pooled sound sources, every shot) restarts its voice rather than making one.
+        if (source.BackendState is not Voice v)
+            source.BackendState = v = new Voice();
+        v.StartedAt = _now();
+        v.ClipPositionAtStart = 0;
+        v.Pitch = source.Pitch;
+        v.Loop = source.Loop;
+        v.Stopped = false;
         PlayCount++;
     }
 
