@@ -64,6 +64,27 @@ public sealed class AudioTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SilentBackend_PlayedAgain_StartsTheClipFromItsBeginning(bool stoppedBefore)
+    {
+        var source = Source(pitch: 2f, loop: true);
+        source.Play();
+        _runtime.RunFor(0.4);
+        if (stoppedBefore)
+            source.Stop();
+
+        source.Loop = false;
+        source.Pitch = 1f;
+        source.Play();
+
+        _runtime.RunFor(0.95);
+        Assert.True(source.IsPlaying);
+        _runtime.RunFor(0.1);
+        Assert.False(source.IsPlaying);
+    }
+
     [Fact]
     public void SilentBackend_PitchChangedHalfway_RemainderPlaysAtTheNewPitch()
     {

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Stackfire.Engine.Physics;
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Time;
+using static Stackfire.Engine.Tests.Physics.PhysicsScene;
+
+namespace Stackfire.Engine.Tests.Physics;
+
+/// <summary>Bodies and shapes kept across a disable and enable (a pooled object) behave as new ones.</summary>
+public sealed class ReuseTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Fact]
+    public void Body_DeactivatedAndActivatedAgain_KeepsItsJitterBody_AndFallsLikeANewOne()
+    {
+        Ground();
+        var reused = Block(new Vector3(3, 0.25f, 0));
+        reused.Velocity = new Vector3(0, 0, 4);
+        _runtime.RunFor(0.5);
+        var jitterBody = reused.Body!.Body;
+
+        reused.SceneObject.SetActive(false);
+        reused.Transform.Position = new Vector3(3, 2, 0);
+        reused.Transform.Rotation = Quaternion.Identity;
+        reused.SceneObject.SetActive(true);
+        var fresh = Block(new Vector3(-3, 2, 0));
+
+        Assert.Same(jitterBody, reused.Body!.Body);
+        Assert.Equal(Vector3.Zero, reused.Velocity);
+        Assert.Equal(fresh.IsSleeping, reused.IsSleeping);
+        for (var frame = 0; frame < 240; frame++)
+        {
+            _runtime.Step();
+            Assert.Equal(fresh.Transform.Position.Y, reused.Transform.Position.Y, 1e-3f);
+            Assert.Equal(fresh.Transform.Position.Z, reused.Transform.Position.Z, 1e-3f);
+            Assert.Equal(fresh.IsSleeping, reused.IsSleeping);
+        }
+        Assert.Equal(0.25f, reused.Transform.Position.Y, 0.02f);
+    }
+
+    [Fact]
+    public void Body_WhileDeactivated_IsInNoRaycastAndStopsNothing()
+    {
+        Ground();
+        var parked = Block(new Vector3(0, 0.25f, 0));
+        var parkedCalls = parked.SceneObject.AddComponent<PhysicsRecorder>();
+        _runtime.RunFor(0.5);
+        parked.SceneObject.SetActive(false);
+        var hits = new List<RaycastHit>();
+
+        var falling = Block(new Vector3(0, 0.75f, 0));
+        var fallingCalls = falling.SceneObject.AddComponent<PhysicsRecorder>();
+        _runtime.RunFor(1);
+
+        Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(new Vector3(0, 3, 0), -Vector3.UnitY, 5, Layers.GetMask("block"), hits));
+        Assert.Same(falling.SceneObject, hits[0].Collider.SceneObject);
+        // The falling block lands on the ground where the parked one stood, touching nothing else.
+        Assert.Equal(0.25f, falling.Transform.Position.Y, 0.02f);
+        Assert.All(fallingCalls.Calls, c => Assert.Equal("Ground", c.OtherObject.Name));
+        Assert.DoesNotContain(parkedCalls.Calls, c => c.OtherObject == falling.SceneObject);
+    }
+
+    [Fact]
+    public void Body_DestroyedWhileDeactivated_LeavesTheJitterWorld()
+    {
+        var block = Block(new Vector3(0, 2, 0));
+        _runtime.Step();
+        var jitterBodies = _runtime.PhysicsWorld.JitterWorld.RigidBodies.Count;
+        block.SceneObject.SetActive(false);
+        _runtime.Step();
+        Assert.Equal(jitterBodies, _runtime.PhysicsWorld.JitterWorld.RigidBodies.Count);
+
+        block.SceneObject.Destroy();
+        _runtime.Step();
+
+        Assert.Equal(jitterBodies - 1, _runtime.PhysicsWorld.JitterWorld.RigidBodies.Count);
+    }
+
+    public static TheoryData<string> Resizes => ["collider size", "object scale"];
+
+    [Theory]
+    [MemberData(nameof(Resizes))]
+    public void Collider_ResizedWhileTouching_KeepsItsShape_AndItsContactEndsAndBeginsAgain(string resize)
+    {
+        Ground();
+        var block = Block(new Vector3(0, 0.25f, 0));
+        var collider = block.SceneObject.GetComponent<BoxCollider>()!;
+        var calls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        _runtime.RunFor(0.5);
+        Assert.Equal(1, calls.Count("begin"));
+        var shape = collider.Shape;
+
+        if (resize == "collider size")
+            collider.Size = new Vector3(1.2f, 1f, 1.2f);
+        else
+            block.Transform.LocalScale = new Vector3(0.6f, BlockSize, 0.6f);
+        _runtime.StepFrames(3);
+
+        Assert.Same(shape, collider.Shape);
+        Assert.Equal(0.6f, collider.Bounds.Size.X, 1e-4f);
+        Assert.Equal(1, calls.Count("end"));
+        Assert.Equal(2, calls.Count("begin"));
+        Assert.Equal(0.25f, block.Transform.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void Collider_GrownFromZeroAfterARespawn_IsHitByRaysAtItsNewSize()
+    {
+        var p = Projectile(Vector3.Zero, Vector3.Zero);
+        p.IsKinematic = true;
+        var hits = new List<RaycastHit>();
+        _runtime.Step();
+        p.SceneObject.SetActive(false);
+        p.Transform.LocalScale = Vector3.Zero;
+        p.SceneObject.SetActive(true);
+        _runtime.Step();
+        Assert.Equal(0, _runtime.PhysicsWorld.RaycastAll(new Vector3(0.05f, 5, 0), -Vector3.UnitY, 10, ~0, hits));
+
+        p.Transform.LocalScale = Vector3.One;
+        _runtime.Step();
+
+        Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(new Vector3(0.05f, 5, 0), -Vector3.UnitY, 10, ~0, hits));
+    }
+}
