@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
             _rayResults = null;
         }
         if (results.Count > 1)
-            results.Sort(HitDistanceComparer.Instance);
+            results.Sort(s_byDistance);
         return results.Count;
     }
 
@@ -60,10 +60,6 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private sealed class HitDistanceComparer : IComparer<RaycastHit>
-    {
-        public static readonly HitDistanceComparer Instance = new();
-
-        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
-    }
+    // A comparison delegate, not a comparer: sorting with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<RaycastHit> s_byDistance = static (x, y) => x.Distance.CompareTo(y.Distance);
 }
