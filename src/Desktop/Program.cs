@@ -4,6 +4,9 @@ namespace Stackfire.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) =>
-        Launcher.Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    private static int Main(string[] args)
+    {
+        CodeWarmup.Start();
+        return Launcher.Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
+    }
 }

@@ -1,0 +1,89 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Stackfire.Desktop.Hosting;
+
+/// <summary>
+/// Compiles the game's code on a background thread while the main thread opens the window and plays the splash,
+/// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. It only
+/// compiles: no method of the game runs on that thread, so no state is touched there. The assemblies go in the
+/// order the start-up needs them (content and injection first, then the game, physics and drawing).
+/// </summary>
+internal static class CodeWarmup
+{
+    private static readonly string[] s_order =
+    [
+        "Stackfire.Engine", "Newtonsoft.Json", "Microsoft.Extensions.DependencyInjection", "R3", "Stackfire.Framework",
+        "Stackfire.Clients", "Stackfire.Analytics", "Stackfire.DevTools", "Stackfire.Game", "Jitter2", "Stackfire", "Raylib-cs",
+    ];
+
+    /// <summary>Starts the background compilation and returns at once; the thread ends by itself.</summary>
+    public static void Start()
+    {
+        var thread = new Thread(Run) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        thread.Start();
+    }
+
+    private static void Run()
+    {
+        foreach (var name in s_order)
+        {
+            Assembly assembly;
+            try
+            {
+                assembly = Assembly.Load(name);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                continue;
+            }
+            foreach (var type in LoadableTypes(assembly))
+                Prepare(type);
+        }
+    }
+
+    private static Type[] LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            return [.. ex.Types.OfType<Type>()];
+        }
+    }
+
+    private const BindingFlags Declared =
+        BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static void Prepare(Type type)
+    {
+        if (type.ContainsGenericParameters || type.IsInterface)
+            return;
+        MethodBase[] methods;
+        try
+        {
+            methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)];
+        }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            return;
+        }
+        foreach (var method in methods)
+        {
+            if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
+                || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0)
+                continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
+                or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
+            {
+                // A method that cannot be compiled ahead (a missing optional dependency) is compiled, or fails, when first called.
+            }
+        }
+    }
+}
