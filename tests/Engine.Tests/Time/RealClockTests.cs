@@ -1,6 +1,6 @@
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Engine.Tests.Time;
+namespace Stackfire.Engine.Tests.Timing;
 
 public sealed class RealClockTests
 {
