@@ -107,6 +107,26 @@ public sealed class ReuseTests : IDisposable
     }
 
     [Fact]
+    public void OffCentreCollider_ResizedAndMovedAfterARespawn_IsHitWhereItNowIs()
+    {
+        var box = new SceneObject("Box").AddComponent<BoxCollider>();
+        box.Center = new Vector3(1, 0, 0);
+        var hits = new List<RaycastHit>();
+        float TopAt(float x) =>
+            _runtime.PhysicsWorld.RaycastAll(new Vector3(x, 5, 0), -Vector3.UnitY, 10, ~0, hits) == 1 ? hits[0].Point.Y : float.NaN;
+        Assert.Equal(0.5f, TopAt(1f), 1e-4f);
+
+        box.Size = new Vector3(1, 3, 1);
+        Assert.Equal(1.5f, TopAt(1f), 1e-4f);
+
+        box.SceneObject.SetActive(false);
+        box.Center = new Vector3(-1, 0, 0);
+        box.SceneObject.SetActive(true);
+        Assert.Equal(1.5f, TopAt(-1f), 1e-4f);
+        Assert.True(float.IsNaN(TopAt(1f)), "the box is still hit where it stood");
+    }
+
+    [Fact]
     public void Collider_GrownFromZeroAfterARespawn_IsHitByRaysAtItsNewSize()
     {
         var p = Projectile(Vector3.Zero, Vector3.Zero);
