@@ -22,6 +22,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private bool _hasTarget;
     private string? _pendingScreenshot;
     private bool _lastDirect;
+    private bool _preloaded;
+    private bool _warmDrawn;
 
     public SceneRenderer(Palette? palette = null)
     {
@@ -64,6 +66,11 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         List.Clear();
         foreach (var c in _collectors)
             c.Collect(runtime, List);
+        if (!_warmDrawn && FramesDrawn > 0 && List.Splash is { Progress: < 0.5f })
+        {
+            AddWarmUpItems(List);
+            _warmDrawn = true;
+        }
         DrawFrame();
     }
 
@@ -114,6 +121,41 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         }
         _lastDirect = direct;
         FramesDrawn++;
+        if (!_preloaded)
+            PreloadStep();
+    }
+
+    /// <summary>
+    /// Once, under the opaque splash (drawn over it, so never seen): one of each kind of world item the game draws,
+    /// opaque and see-through, small and large, with a shadow, a particle, a label and a picture, so the first frame
+    /// of the game scene finds the drawing code compiled and the GPU driver's shader variants built for this target.
+    /// </summary>
+    private static void AddWarmUpItems(RenderList list)
+    {
+        var at = list.Camera.Position + Engine.Math.Rotations.Forward(list.Camera.Rotation) * 10f;
+        var solid = new Engine.Math.Color(0.8f, 0.5f, 0.3f);
+        var clear = solid with { A = 0.5f };
+        foreach (var kind in Enum.GetValues<Engine.Rendering.MeshKind>())
+        {
+            list.Meshes.Add(new MeshItem(kind, Matrix4x4.CreateTranslation(at), solid, Shadow: 1f));
+            list.Meshes.Add(new MeshItem(kind, Matrix4x4.CreateTranslation(at), clear));
+            list.Meshes.Add(new MeshItem(kind, Matrix4x4.CreateScale(MeshBatcher.LargeSize * 2f) * Matrix4x4.CreateTranslation(at), solid));
+        }
+        list.Particles.Add(new ParticleItem(at, 0.2f, solid, 0.3f));
+        list.Labels.Add(new WorldLabel(at, Vector3.UnitX, Vector3.UnitY, "0", 1f, solid));
+        list.Quads.Add(new WorldQuad(at + new Vector3(-1f, 1f, 0f), at + new Vector3(1f, 1f, 0f), at + new Vector3(1f, -1f, 0f), at + new Vector3(-1f, -1f, 0f), "Coin", solid));
+    }
+
+    /// <summary>
+    /// After the first frame is on screen (the splash, while the game scene loads behind it), one piece of one-time
+    /// work per frame: the fonts, then each picture, so the first frame that shows them does not wait for them.
+    /// </summary>
+    private void PreloadStep()
+    {
+        if (!_fonts.IsLoaded)
+            _fonts.EnsureLoaded();
+        else if (!_icons.PreloadNext())
+            _preloaded = true;
     }
 
     private void DrawContent(int w, int h)

@@ -13,19 +13,47 @@ internal sealed class FontSet : IDisposable
 {
     public const int AtlasSize = 112;
 
-    private readonly bool _ownsRegular;
-    private readonly bool _ownsBold;
+    private bool _loaded;
+    private bool _ownsRegular;
+    private bool _ownsBold;
+    private Font _regular;
+    private Font _bold;
 
+    /// <summary>Rasterising both faces takes a tenth of a second: it happens on first use, or at <see cref="EnsureLoaded"/>.</summary>
     public FontSet()
     {
-        var codepoints = Codepoints();
-        (Regular, _ownsRegular) = Load("Fonts/DejaVuSans.ttf", codepoints);
-        (Bold, _ownsBold) = Load("Fonts/DejaVuSans-Bold.ttf", codepoints);
     }
 
-    public Font Regular { get; }
+    public Font Regular
+    {
+        get
+        {
+            EnsureLoaded();
+            return _regular;
+        }
+    }
 
-    public Font Bold { get; }
+    public Font Bold
+    {
+        get
+        {
+            EnsureLoaded();
+            return _bold;
+        }
+    }
+
+    public bool IsLoaded => _loaded;
+
+    /// <summary>Loads both faces now if they are not loaded yet (the window must be open).</summary>
+    public void EnsureLoaded()
+    {
+        if (_loaded)
+            return;
+        _loaded = true;
+        var codepoints = Codepoints();
+        (_regular, _ownsRegular) = Load("Fonts/DejaVuSans.ttf", codepoints);
+        (_bold, _ownsBold) = Load("Fonts/DejaVuSans-Bold.ttf", codepoints);
+    }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
 
@@ -64,8 +92,8 @@ internal sealed class FontSet : IDisposable
     public void Dispose()
     {
         if (_ownsRegular)
-            Raylib.UnloadFont(Regular);
+            Raylib.UnloadFont(_regular);
         if (_ownsBold)
-            Raylib.UnloadFont(Bold);
+            Raylib.UnloadFont(_bold);
     }
 }

@@ -33,6 +33,20 @@ internal sealed class IconCache : IDisposable
         return loaded;
     }
 
+    /// <summary>Loads one picture not asked for yet; false once every picture in the folder is loaded.</summary>
+    public bool PreloadNext()
+    {
+        foreach (var name in Files().Keys)
+        {
+            if (!_textures.ContainsKey(name))
+            {
+                Get(name);
+                return true;
+            }
+        }
+        return false;
+    }
+
     private Dictionary<string, string> Files()
     {
         if (_files is not null)
