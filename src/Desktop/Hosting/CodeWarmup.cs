@@ -1,13 +1,17 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// Compiles the game's code on a background thread while the main thread opens the window and plays the splash,
-/// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. It only
-/// compiles: no method of the game runs on that thread, so no state is touched there. The assemblies go in the
-/// order the start-up needs them (content and injection first, then the game, physics and drawing).
+/// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. Besides
+/// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little.
+/// The order is the start-up's: content and injection for the first scene, then physics, the game and drawing.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -28,6 +32,8 @@ internal static class CodeWarmup
     {
         foreach (var name in s_order)
         {
+            if (name == "Stackfire.Game")
+                StepPhysics();
             Assembly assembly;
             try
             {
@@ -40,6 +46,23 @@ internal static class CodeWarmup
             foreach (var type in LoadableTypes(assembly))
                 Prepare(type);
         }
+    }
+
+    /// <summary>A few boxes and spheres falling on a floor, stepped as the game steps its world, then thrown away.</summary>
+    private static void StepPhysics()
+    {
+        using var world = new World { SubstepCount = 4 };
+        var floor = world.CreateRigidBody();
+        floor.AddShape(new BoxShape(20f, 1f, 20f));
+        floor.MotionType = MotionType.Static;
+        for (var i = 0; i < 6; i++)
+        {
+            var body = world.CreateRigidBody();
+            body.AddShape(i % 2 == 0 ? new BoxShape(1f) : new SphereShape(0.5f));
+            body.Position = new JVector(0.3f * i, 1f + 1.1f * i, 0f);
+        }
+        for (var i = 0; i < 30; i++)
+            world.Step(1f / 60f, multiThread: false);
     }
 
     private static Type[] LoadableTypes(Assembly assembly)
