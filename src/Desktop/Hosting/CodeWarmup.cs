@@ -4,14 +4,17 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+using Stackfire.Engine.Content;
 
 namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// Compiles the game's code on a background thread while the main thread opens the window and plays the splash,
 /// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. Besides
-/// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little.
-/// The order is the start-up's: content and injection for the first scene, then physics, the game and drawing.
+/// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little,
+/// and the reading of the object templates (levels, castles, effects) into the resource cache, which is safe across
+/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: content and
+/// injection for the first scene, then physics, the game, the templates and drawing.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -34,6 +37,8 @@ internal static class CodeWarmup
         {
             if (name == "Stackfire.Game")
                 StepPhysics();
+            if (name == "Jitter2")
+                ReadTemplates();
             Assembly assembly;
             try
             {
@@ -45,6 +50,34 @@ internal static class CodeWarmup
             }
             foreach (var type in LoadableTypes(assembly))
                 Prepare(type);
+        }
+    }
+
+    /// <summary>Every template file under assets/Resources, parsed and cached as <see cref="Resources.LoadTemplate"/> would; other files are passed over.</summary>
+    private static void ReadTemplates()
+    {
+        string[] files;
+        try
+        {
+            var root = Resources.ResourcesFolder;
+            files = [.. Directory.EnumerateFiles(root, "*.json", SearchOption.AllDirectories)
+                .Select(f => Path.ChangeExtension(Path.GetRelativePath(root, f), null).Replace('\\', '/'))
+                .Order(StringComparer.Ordinal)];
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        foreach (var path in files)
+        {
+            try
+            {
+                Resources.LoadTemplate(path);
+            }
+            catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+            {
+                // A settings asset, or a damaged template that the game's own load reports.
+            }
         }
     }
 
