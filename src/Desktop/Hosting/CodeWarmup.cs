@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Scene;
 
 namespace Stackfire.Desktop.Hosting;
 
@@ -13,8 +14,9 @@ namespace Stackfire.Desktop.Hosting;
 /// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. Besides
 /// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little,
 /// and the reading of the object templates (levels, castles, effects) into the resource cache, which is safe across
-/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: content and
-/// injection for the first scene, then physics, the game, the templates and drawing.
+/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: the build list
+/// and a physics world (the boot's first needs), content and injection for the first scene, then the game, the
+/// templates and drawing.
 /// </summary>
 internal static class CodeWarmup
 {
@@ -33,10 +35,11 @@ internal static class CodeWarmup
 
     private static void Run()
     {
+        // What the boot does before the first frame comes first: the build list (the JSON reader) and a physics world.
+        ReadBuildList();
+        StepPhysics();
         foreach (var name in s_order)
         {
-            if (name == "Stackfire.Game")
-                StepPhysics();
             if (name == "Jitter2")
                 ReadTemplates();
             Assembly assembly;
@@ -50,6 +53,18 @@ internal static class CodeWarmup
             }
             foreach (var type in LoadableTypes(assembly))
                 Prepare(type);
+        }
+    }
+
+    private static void ReadBuildList()
+    {
+        try
+        {
+            BuildList.Load();
+        }
+        catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException)
+        {
+            // The boot's own load reports it.
         }
     }
 
