@@ -4,7 +4,6 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Input;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Engine;
-using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Hosting;
 
@@ -14,22 +13,11 @@ namespace Stackfire.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
-    /// <summary>Real seconds after which the start-up is over even when no game scene came (a failed load).</summary>
-    private const double StartupLimitSeconds = 10;
-
     public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits)
     {
-        // Window, first draws and the first scenes are the program's own work: counted whole, so the splash plays
-        // its length of wall-clock time. The demo has no splash and runs capped from its first frame.
-        if (runtime.Clock is RealClock clock && !options.Demo)
-        {
-            clock.StartingUp = true;
-            runtime.Scenes.SceneLoaded += (scene, _) =>
-            {
-                if (scene.BuildIndex != 0)
-                    clock.StartingUp = false;
-            };
-        }
+        // The demo has no splash and runs capped from its first frame.
+        if (!options.Demo)
+            StartupClock.Begin(runtime);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(options.Width, options.Height, "Stackfire");
@@ -103,8 +91,7 @@ internal static class WindowHost
                 keys.Poll(runtime);
                 PollDeveloperPanel(renderer, touches);
                 runtime.Step();
-                if (runtime.Clock is RealClock { StartingUp: true } starting && runtime.Time.RealTimeSinceStartup > StartupLimitSeconds)
-                    starting.StartingUp = false;
+                StartupClock.AfterFrame(runtime);
                 audio?.Pump();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
                 {
