@@ -29,8 +29,24 @@ internal static class CodeWarmup
     /// <summary>Starts the background compilation and returns at once; the thread ends by itself.</summary>
     public static void Start()
     {
-        var thread = new Thread(Run) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
+        var thread = new Thread(RunGuarded) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
+    }
+
+    /// <summary>
+    /// The warm-up only saves time: whatever goes wrong on its thread (no assets folder, a physics fault) ends it quietly,
+    /// never the process; the main thread meets the same fault where it reports it.
+    /// </summary>
+    private static void RunGuarded()
+    {
+        try
+        {
+            Run();
+        }
+        catch (Exception)
+        {
+            // Best effort: a failed warm-up only means the main thread compiles and reads for itself.
+        }
     }
 
     private static void Run()
