@@ -56,6 +56,10 @@ public sealed class RaylibAudioBackendTests : IDisposable
         var clip = AudioClip.Silent("tone", 20f);
         var a = Source(clip, "A");
         var b = Source(clip, "B");
+        // The null device drains samples far faster than real time, so even a long clip can end before the
+        // checks under load; looped sources play until stopped.
+        a.Loop = true;
+        b.Loop = true;
         a.Play();
         b.Pitch = 1.5f;
         b.Play();
