@@ -7,7 +7,7 @@ using Stackfire.Engine.Scene;
 
 namespace Stackfire.Engine.Content;
 
-/// <summary>Reads the JSON of content files into object specs, reporting every fault with its place.</summary>
+/// <summary>Reads the JSON of content files into object entries, reporting every fault with its place.</summary>
 internal static class ContentReader
 {
     private static readonly JsonLoadSettings s_load = new()
@@ -38,9 +38,9 @@ internal static class ContentReader
     }
 
     /// <summary>Reads a list of objects (a scene's "objects", an object's "children").</summary>
-    public static List<ObjectSpec> ReadObjects(JToken? token, string file, string? parentPath, string key, FaultSink sink)
+    public static List<ObjectEntry> ReadObjects(JToken? token, string file, string? parentPath, string key, FaultSink sink)
     {
-        var result = new List<ObjectSpec>();
+        var result = new List<ObjectEntry>();
         if (token is null || token.Type == JTokenType.Null)
             return result;
         if (token is not JArray array)
@@ -51,17 +51,17 @@ internal static class ContentReader
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var item in array)
         {
-            var spec = ReadObject(item, file, parentPath, sink);
-            if (spec is null)
+            var entry = ReadObject(item, file, parentPath, sink);
+            if (entry is null)
                 continue;
-            if (!names.Add(spec.Name))
-                sink.Report(new ContentFault(file, spec.Path, null, null, $"another object at the same level is also named '{spec.Name}'; references by path need unique names{Line(item)}"));
-            result.Add(spec);
+            if (!names.Add(entry.Name))
+                sink.Report(new ContentFault(file, entry.Path, null, null, $"another object at the same level is also named '{entry.Name}'; references by path need unique names{Line(item)}"));
+            result.Add(entry);
         }
         return result;
     }
 
-    public static ObjectSpec? ReadObject(JToken token, string file, string? parentPath, FaultSink sink)
+    public static ObjectEntry? ReadObject(JToken token, string file, string? parentPath, FaultSink sink)
     {
         if (token is not JObject obj)
         {
@@ -76,7 +76,7 @@ internal static class ContentReader
         }
         var name = (string)nameToken!;
         var path = parentPath is null ? name : parentPath + "/" + name;
-        var spec = new ObjectSpec { Name = name, Path = path };
+        var entry = new ObjectEntry { Name = name, Path = path };
 
         foreach (var property in obj.Properties())
         {
@@ -88,81 +88,81 @@ internal static class ContentReader
         {
             var where = new Where(file, path, null, null);
             if (obj["tag"] is { } tag)
-                spec.Tag = (string)ValueReader.Read(tag, typeof(string), where.With("tag"), null)!;
+                entry.Tag = (string)ValueReader.Read(tag, typeof(string), where.With("tag"), null)!;
             if (obj["layer"] is { } layer)
-                spec.Layer = ReadLayer(layer, where.With("layer"));
+                entry.Layer = ReadLayer(layer, where.With("layer"));
         });
         Guarded(sink, () =>
         {
             if (obj["active"] is { } active)
-                spec.Active = (bool)ValueReader.Read(active, typeof(bool), new Where(file, path, null, "active"), null)!;
+                entry.Active = (bool)ValueReader.Read(active, typeof(bool), new Where(file, path, null, "active"), null)!;
         });
         Guarded(sink, () =>
         {
             if (obj["dontDestroyOnLoad"] is { } ddol)
-                spec.DontDestroyOnLoad = (bool)ValueReader.Read(ddol, typeof(bool), new Where(file, path, null, "dontDestroyOnLoad"), null)!;
+                entry.DontDestroyOnLoad = (bool)ValueReader.Read(ddol, typeof(bool), new Where(file, path, null, "dontDestroyOnLoad"), null)!;
         });
         Guarded(sink, () =>
         {
             if (obj["position"] is { } p)
-                spec.Position = (Vector3)ValueReader.Read(p, typeof(Vector3), new Where(file, path, null, "position"), null)!;
+                entry.Position = (Vector3)ValueReader.Read(p, typeof(Vector3), new Where(file, path, null, "position"), null)!;
         });
         Guarded(sink, () =>
         {
             if (obj["rotation"] is { } r)
-                spec.Rotation = (Quaternion)ValueReader.Read(r, typeof(Quaternion), new Where(file, path, null, "rotation"), null)!;
+                entry.Rotation = (Quaternion)ValueReader.Read(r, typeof(Quaternion), new Where(file, path, null, "rotation"), null)!;
         });
         Guarded(sink, () =>
         {
             if (obj["scale"] is { } s)
-                spec.Scale = (Vector3)ValueReader.Read(s, typeof(Vector3), new Where(file, path, null, "scale"), null)!;
+                entry.Scale = (Vector3)ValueReader.Read(s, typeof(Vector3), new Where(file, path, null, "scale"), null)!;
         });
 
-        ReadComponents(obj["components"], spec, file, sink);
-        spec.Children.AddRange(ReadObjects(obj["children"], file, path, "children", sink));
-        return spec;
+        ReadComponents(obj["components"], entry, file, sink);
+        entry.Children.AddRange(ReadObjects(obj["children"], file, path, "children", sink));
+        return entry;
     }
 
-    private static void ReadComponents(JToken? token, ObjectSpec spec, string file, FaultSink sink)
+    private static void ReadComponents(JToken? token, ObjectEntry entry, string file, FaultSink sink)
     {
         if (token is null || token.Type == JTokenType.Null)
             return;
         if (token is not JArray array)
         {
-            sink.Report(new ContentFault(file, spec.Path, null, "components", $"expected an array of components, found {Describe(token)}{Line(token)}"));
+            sink.Report(new ContentFault(file, entry.Path, null, "components", $"expected an array of components, found {Describe(token)}{Line(token)}"));
             return;
         }
         foreach (var item in array)
         {
             if (item is not JObject c)
             {
-                sink.Report(new ContentFault(file, spec.Path, null, "components", $"expected a component object with \"type\", found {Describe(item)}{Line(item)}"));
+                sink.Report(new ContentFault(file, entry.Path, null, "components", $"expected a component object with \"type\", found {Describe(item)}{Line(item)}"));
                 continue;
             }
             foreach (var property in c.Properties())
             {
                 if (property.Name is not ("type" or "fields"))
-                    sink.Report(new ContentFault(file, spec.Path, (string?)c["type"], property.Name, $"unknown component key; expected \"type\" and \"fields\"{Line(property)}"));
+                    sink.Report(new ContentFault(file, entry.Path, (string?)c["type"], property.Name, $"unknown component key; expected \"type\" and \"fields\"{Line(property)}"));
             }
             if (c["type"] is not { Type: JTokenType.String } typeToken)
             {
-                sink.Report(new ContentFault(file, spec.Path, null, "type", $"expected the component's type name as a string, found {Describe(c["type"])}{Line(c)}"));
+                sink.Report(new ContentFault(file, entry.Path, null, "type", $"expected the component's type name as a string, found {Describe(c["type"])}{Line(c)}"));
                 continue;
             }
             var typeName = (string)typeToken!;
             var type = ContentTypes.Resolve(typeName, typeof(Component), out var problem);
             if (type is null)
             {
-                sink.Report(new ContentFault(file, spec.Path, typeName, "type", problem + Line(typeToken)));
+                sink.Report(new ContentFault(file, entry.Path, typeName, "type", problem + Line(typeToken)));
                 continue;
             }
             var fields = c["fields"];
             if (fields is not null && fields.Type != JTokenType.Null && fields is not JObject)
             {
-                sink.Report(new ContentFault(file, spec.Path, typeName, "fields", $"expected an object of field values, found {Describe(fields)}{Line(fields)}"));
+                sink.Report(new ContentFault(file, entry.Path, typeName, "fields", $"expected an object of field values, found {Describe(fields)}{Line(fields)}"));
                 continue;
             }
-            spec.Components.Add(new ComponentSpec(type, typeName, fields as JObject));
+            entry.Components.Add(new ComponentEntry(type, typeName, fields as JObject));
         }
     }
 

@@ -5,7 +5,7 @@ using Stackfire.Engine.Scene;
 namespace Stackfire.Engine.Content;
 
 /// <summary>
-/// Builds scene objects from specs without birth: every object and component first, then every field,
+/// Builds scene objects from entries without birth: every object and component first, then every field,
 /// so references inside the file resolve to the new copies whatever their order. The caller places,
 /// injects and births the result.
 /// </summary>
@@ -15,7 +15,7 @@ internal sealed class HierarchyBuilder : IReferenceScope
     private readonly string _file;
     private readonly FaultSink _sink;
     private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
-    private readonly List<(Component Component, ComponentSpec Spec, string Path)> _components = [];
+    private readonly List<(Component Component, ComponentEntry Entry, string Path)> _components = [];
 
     private HierarchyBuilder(Runtime runtime, string file, FaultSink sink)
     {
@@ -28,16 +28,16 @@ internal sealed class HierarchyBuilder : IReferenceScope
     /// Builds <paramref name="roots"/> as roots of <paramref name="scene"/> (or children of <paramref name="parent"/>)
     /// and binds them. With a throwing sink, a fault removes everything built so far and rethrows.
     /// </summary>
-    public static List<SceneObject> Build(Runtime runtime, string file, IReadOnlyList<ObjectSpec> roots, Scene.Scene? scene, SceneObject? parent, FaultSink sink)
+    public static List<SceneObject> Build(Runtime runtime, string file, IReadOnlyList<ObjectEntry> roots, Scene.Scene? scene, SceneObject? parent, FaultSink sink)
     {
         var builder = new HierarchyBuilder(runtime, file, sink);
         var built = new List<SceneObject>(roots.Count);
         try
         {
-            foreach (var spec in roots)
-                built.Add(builder.Create(spec, parent, scene));
-            foreach (var (component, spec, path) in builder._components)
-                ContentBinder.Bind(component, spec.Fields, new Where(file, path, spec.TypeName, null), builder, sink);
+            foreach (var entry in roots)
+                built.Add(builder.Create(entry, parent, scene));
+            foreach (var (component, entry, path) in builder._components)
+                ContentBinder.Bind(component, entry.Fields, new Where(file, path, entry.TypeName, null), builder, sink);
         }
         catch
         {
@@ -59,22 +59,22 @@ internal sealed class HierarchyBuilder : IReferenceScope
         return null;
     }
 
-    private SceneObject Create(ObjectSpec spec, SceneObject? parent, Scene.Scene? scene)
+    private SceneObject Create(ObjectEntry entry, SceneObject? parent, Scene.Scene? scene)
     {
-        var o = new SceneObject(_runtime, spec.Name, parent, born: false, scene: parent is null ? scene : null);
-        if (spec.Tag is not null)
-            o.Tag = spec.Tag;
-        if (spec.Layer is { } layer)
+        var o = new SceneObject(_runtime, entry.Name, parent, born: false, scene: parent is null ? scene : null);
+        if (entry.Tag is not null)
+            o.Tag = entry.Tag;
+        if (entry.Layer is { } layer)
             o.Layer = layer;
-        if (!spec.Active)
+        if (!entry.Active)
             o.SetActive(false);
         var t = o.Transform;
-        t.LocalPosition = spec.Position ?? Vector3.Zero;
-        t.LocalRotation = spec.Rotation ?? Quaternion.Identity;
-        t.LocalScale = spec.Scale ?? Vector3.One;
-        _byPath.TryAdd(spec.Path, o);
+        t.LocalPosition = entry.Position ?? Vector3.Zero;
+        t.LocalRotation = entry.Rotation ?? Quaternion.Identity;
+        t.LocalScale = entry.Scale ?? Vector3.One;
+        _byPath.TryAdd(entry.Path, o);
 
-        foreach (var c in spec.Components)
+        foreach (var c in entry.Components)
         {
             Component component;
             try
@@ -84,13 +84,13 @@ internal sealed class HierarchyBuilder : IReferenceScope
             catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException or ArgumentException)
             {
                 var inner = ex is TargetInvocationException { InnerException: { } i } ? i : ex;
-                _sink.Report(new ContentException(new ContentFault(_file, spec.Path, c.TypeName, null,
+                _sink.Report(new ContentException(new ContentFault(_file, entry.Path, c.TypeName, null,
                     $"expected a component type with a parameterless constructor that succeeds; creating it failed: {inner.Message}"), inner));
                 continue;
             }
-            _components.Add((component, c, spec.Path));
+            _components.Add((component, c, entry.Path));
         }
-        foreach (var child in spec.Children)
+        foreach (var child in entry.Children)
             Create(child, o, null);
         return o;
     }

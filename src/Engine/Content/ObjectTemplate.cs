@@ -7,7 +7,7 @@ namespace Stackfire.Engine.Content;
 /// </summary>
 public sealed class ObjectTemplate
 {
-    internal ObjectTemplate(string file, string? resourcePath, ObjectSpec root)
+    internal ObjectTemplate(string file, string? resourcePath, ObjectEntry root)
     {
         File = file;
         ResourcePath = resourcePath;
@@ -23,7 +23,7 @@ public sealed class ObjectTemplate
     /// <summary>The file (relative to the assets folder where possible) that messages name.</summary>
     public string File { get; }
 
-    internal ObjectSpec Root { get; }
+    internal ObjectEntry Root { get; }
 
     /// <summary>Reads a template from JSON text; <paramref name="sourceName"/> stands for the file in messages.</summary>
     /// <exception cref="ContentException">The text is not a valid template.</exception>

@@ -16,7 +16,7 @@ internal sealed class SceneFile
 
     public List<string> Installers { get; } = [];
 
-    public List<ObjectSpec> Roots { get; } = [];
+    public List<ObjectEntry> Roots { get; } = [];
 
     public static SceneFile Read(string json, string file, string defaultName, FaultSink sink)
     {

@@ -4,7 +4,7 @@ using Newtonsoft.Json.Linq;
 namespace Stackfire.Engine.Content;
 
 /// <summary>One object of a scene file or template as read from the file, before anything is built.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required string Name { get; init; }
 
@@ -25,10 +25,10 @@ internal sealed class ObjectSpec
 
     public Vector3? Scale { get; set; }
 
-    public List<ComponentSpec> Components { get; } = [];
+    public List<ComponentEntry> Components { get; } = [];
 
-    public List<ObjectSpec> Children { get; } = [];
+    public List<ObjectEntry> Children { get; } = [];
 }
 
 /// <summary>One component entry: its resolved type and the fields object to bind.</summary>
-internal sealed record ComponentSpec(Type Type, string TypeName, JObject? Fields);
+internal sealed record ComponentEntry(Type Type, string TypeName, JObject? Fields);
