@@ -68,7 +68,7 @@ public sealed class ContentCheckTests : IDisposable
         }
     }
 
-    private GameProcess.Result Check(string assets, string name) =>
+    private Stackfire.Tests.Shared.ChildProcess.Result Check(string assets, string name) =>
         GameProcess.Run(
             new Dictionary<string, string?>
             {
