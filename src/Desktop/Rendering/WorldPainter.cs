@@ -29,11 +29,11 @@ internal sealed unsafe class WorldPainter : IDisposable
         _worldUi = worldUi;
         _meshes = new Mesh[Enum.GetValues<GpuMesh>().Length];
         _meshes[(int)GpuMesh.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        _meshes[(int)GpuMesh.Sphere] = Raylib.GenMeshSphere(0.5f, 10, 14);
+        _meshes[(int)GpuMesh.Sphere] = Welded(Raylib.GenMeshSphere(0.5f, 10, 14));
         _meshes[(int)GpuMesh.Plane] = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        _meshes[(int)GpuMesh.Cylinder] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _meshes[(int)GpuMesh.CapsuleBody] = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _meshes[(int)GpuMesh.Hemisphere] = Raylib.GenMeshHemiSphere(0.5f, 8, 20);
+        _meshes[(int)GpuMesh.Cylinder] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
+        _meshes[(int)GpuMesh.CapsuleBody] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
+        _meshes[(int)GpuMesh.Hemisphere] = Welded(Raylib.GenMeshHemiSphere(0.5f, 8, 20));
         _shadowQuad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
         _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
@@ -47,6 +47,38 @@ internal sealed unsafe class WorldPainter : IDisposable
     }
 
     public Palette Palette { get; }
+
+    /// <summary>
+    /// <paramref name="generated"/> with its shared corners welded into an index list (see <see cref="MeshWelder"/>),
+    /// uploaded in its place; the generated mesh itself when it is indexed already or cannot be welded.
+    /// </summary>
+    private static Mesh Welded(Mesh generated)
+    {
+        if (generated.Indices != null || generated.Vertices == null || generated.Normals == null)
+            return generated;
+        var corners = generated.VertexCount;
+        var welded = MeshWelder.Weld(
+            new ReadOnlySpan<float>(generated.Vertices, corners * 3),
+            new ReadOnlySpan<float>(generated.Normals, corners * 3),
+            generated.TexCoords == null ? default : new ReadOnlySpan<float>(generated.TexCoords, corners * 2));
+        if (welded is null)
+            return generated;
+        var mesh = new Mesh(welded.VertexCount, generated.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocIndices();
+        welded.Positions.CopyTo(new Span<float>(mesh.Vertices, welded.Positions.Length));
+        welded.Normals.CopyTo(new Span<float>(mesh.Normals, welded.Normals.Length));
+        welded.Indices.CopyTo(new Span<ushort>(mesh.Indices, welded.Indices.Length));
+        if (welded.TexCoords.Length > 0)
+        {
+            mesh.AllocTexCoords();
+            welded.TexCoords.CopyTo(new Span<float>(mesh.TexCoords, welded.TexCoords.Length));
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UnloadMesh(generated);
+        return mesh;
+    }
 
     /// <summary>False when a shader failed to compile (raylib then falls back to its default shader).</summary>
     public bool IsValid { get; }
