@@ -5,7 +5,9 @@ namespace Stackfire.Desktop.Ui;
 
 /// <summary>
 /// Picture textures by name from assets/Resources/Icons/NAME.png ("coin" finds Coin.png), loaded on first
-/// use with mipmaps; a missing picture is remembered as missing.
+/// use with mipmaps; a missing picture is remembered as missing. A name is its file name without folder or
+/// extension ("Icons/Coin", "Coin.png" and "coin" are one picture), so a preloaded picture is found whatever
+/// path the scene asks for it by, and is loaded once.
 /// </summary>
 internal sealed class IconCache : IDisposable
 {
@@ -14,10 +16,10 @@ internal sealed class IconCache : IDisposable
 
     public Texture2D? Get(string name)
     {
-        if (_textures.TryGetValue(name, out var t))
+        var key = Key(name);
+        if (_textures.TryGetValue(key, out var t))
             return t;
         Texture2D? loaded = null;
-        var key = Path.GetFileNameWithoutExtension(name.Replace('\\', '/'));
         if (Files().TryGetValue(key, out var path))
         {
             var texture = Raylib.LoadTexture(path);
@@ -29,9 +31,12 @@ internal sealed class IconCache : IDisposable
                 loaded = texture;
             }
         }
-        _textures[name] = loaded;
+        _textures[key] = loaded;
         return loaded;
     }
+
+    /// <summary>The cache key of a picture name: its file name without folder or extension.</summary>
+    internal static string Key(string name) => Path.GetFileNameWithoutExtension(name.Replace('\\', '/'));
 
     /// <summary>Loads one picture not asked for yet; false once every picture in the folder is loaded.</summary>
     public bool PreloadNext()
