@@ -54,6 +54,7 @@ internal static class CodeWarmup
         // What the boot does before the first frame comes first: the build list (the JSON reader) and a physics world.
         ReadBuildList();
         StepPhysics();
+        var generics = new GenericWork();
         foreach (var name in s_order)
         {
             if (name == "Jitter2")
@@ -67,8 +68,41 @@ internal static class CodeWarmup
             {
                 continue;
             }
+            // Only the game's own code is followed into whole generic types: the libraries' own instantiations are
+            // many more than the game runs.
+            generics.WholeTypes = name.StartsWith("Stackfire", StringComparison.Ordinal);
             foreach (var type in LoadableTypes(assembly))
-                Prepare(type);
+                Prepare(type, generics);
+            // The game's own code is ready first; then the value-type instantiations it names, before the next assembly.
+            generics.PrepareFound();
+        }
+    }
+
+    /// <summary>
+    /// The closed generic code the prepared methods call, compiled in rounds: what that code calls in turn (the
+    /// iterator a LINQ sort builds, a dictionary's comparer) is found while compiling it, up to <see cref="Depth"/>
+    /// rounds deep, which reaches into the framework's collections and LINQ without walking all of them.
+    /// </summary>
+    private sealed class GenericWork
+    {
+        private const int Depth = 4;
+        private readonly HashSet<MethodBase> _done = [];
+
+        public HashSet<MethodBase> Found { get; } = [];
+
+        /// <summary>Whether a generic object made by the code being scanned brings every method of its type.</summary>
+        public bool WholeTypes { get; set; }
+
+        public void PrepareFound()
+        {
+            for (var round = 0; round < Depth && Found.Count > 0; round++)
+            {
+                var methods = Found.Where(_done.Add).ToList();
+                Found.Clear();
+                foreach (var method in methods)
+                    PrepareInstantiated(method, this);
+            }
+            Found.Clear();
         }
     }
 
@@ -144,33 +178,59 @@ internal static class CodeWarmup
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static void Prepare(Type type)
+    private static void Prepare(Type type, GenericWork generics)
     {
         if (type.ContainsGenericParameters || type.IsInterface)
             return;
-        MethodBase[] methods;
+        foreach (var method in DeclaredMethods(type))
+        {
+            if (!Compilable(method))
+                continue;
+            GenericInstantiations.Collect(method, generics.Found, generics.WholeTypes);
+            TryPrepare(method.MethodHandle, null);
+        }
+    }
+
+    /// <summary>Compiles a method of a closed generic type, or a closed generic method, for its own type arguments, and notes what it names.</summary>
+    private static void PrepareInstantiated(MethodBase method, GenericWork generics)
+    {
+        if (!Compilable(method))
+            return;
+        GenericInstantiations.Collect(method, generics.Found, generics.WholeTypes);
+        Type[] arguments = [.. method.DeclaringType is { IsGenericType: true } owner ? owner.GetGenericArguments() : [],
+            .. method.IsGenericMethod ? method.GetGenericArguments() : []];
+        TryPrepare(method.MethodHandle, arguments.Length == 0 ? null : [.. arguments.Select(a => a.TypeHandle)]);
+    }
+
+    private static bool Compilable(MethodBase method) =>
+        !method.IsAbstract && !method.ContainsGenericParameters && (method.Attributes & MethodAttributes.PinvokeImpl) == 0
+        && (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0;
+
+    private static void TryPrepare(RuntimeMethodHandle handle, RuntimeTypeHandle[]? instantiation)
+    {
         try
         {
-            methods = [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)];
+            if (instantiation is null)
+                RuntimeHelpers.PrepareMethod(handle);
+            else
+                RuntimeHelpers.PrepareMethod(handle, instantiation);
         }
-        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException)
+        catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
+            or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
         {
-            return;
+            // A method that cannot be compiled ahead (a missing optional dependency) is compiled, or fails, when first called.
         }
-        foreach (var method in methods)
+    }
+
+    private static MethodBase[] DeclaredMethods(Type type)
+    {
+        try
         {
-            if (method.IsAbstract || method.ContainsGenericParameters || (method.Attributes & MethodAttributes.PinvokeImpl) != 0
-                || (method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0)
-                continue;
-            try
-            {
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-            catch (Exception ex) when (ex is ArgumentException or TypeLoadException or FileNotFoundException or FileLoadException
-                or BadImageFormatException or InvalidProgramException or NotSupportedException or MissingMethodException)
-            {
-                // A method that cannot be compiled ahead (a missing optional dependency) is compiled, or fails, when first called.
-            }
+            return [.. type.GetMethods(Declared), .. type.GetConstructors(Declared)];
+        }
+        catch (Exception ex) when (ex is TypeLoadException or FileNotFoundException or FileLoadException or BadImageFormatException or NotSupportedException)
+        {
+            return [];
         }
     }
 }
