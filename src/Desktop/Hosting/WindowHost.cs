@@ -20,7 +20,8 @@ internal static class WindowHost
             StartupClock.Begin(runtime);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Stackfire");
+        using (ComposeTable.SkipWhileOpening(Environment.GetEnvironmentVariable))
+            Raylib.InitWindow(options.Width, options.Height, "Stackfire");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is the X server running and does it offer OpenGL 3.3?)");
