@@ -82,7 +82,11 @@ internal sealed class MeshBatcher
     /// <summary>World height of the ground that blob shadows lie on.</summary>
     public float GroundHeight { get; set; }
 
-    public void Build(List<MeshItem> items)
+    /// <summary>
+    /// Batches <paramref name="items"/> for this frame. With <paramref name="view"/>, meshes wholly outside it are left
+    /// out of the batches (they could not put a pixel on the screen); they still cast their blob shadows and, as floors, still carry them.
+    /// </summary>
+    public void Build(List<MeshItem> items, ViewFrustum? view = null)
     {
         foreach (var b in _batches)
             b.Reset();
@@ -96,6 +100,10 @@ internal sealed class MeshBatcher
         FindFloors(items);
         foreach (var item in items)
         {
+            if (item.Shadow > 0f && item.Shape != MeshKind.Plane)
+                AddShadow(item);
+            if (view is { } v && !v.MayShow(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule)))
+                continue;
             var key = ColorKey(item.Color);
             var large = Size(item.World) > LargeSize;
             switch (item.Shape)
@@ -119,8 +127,6 @@ internal sealed class MeshBatcher
                     caps.Add(WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
                     break;
             }
-            if (item.Shadow > 0f && item.Shape != MeshKind.Plane)
-                AddShadow(item);
         }
     }
 

@@ -112,7 +112,8 @@ internal sealed unsafe class WorldPainter : IDisposable
         _large.SetScene(Palette, camera.Position);
 
         _batcher.GroundHeight = p.GroundHeight;
-        _batcher.Build(list.Meshes);
+        var view = new ViewFrustum(list.Camera, width / (float)System.Math.Max(1, height));
+        _batcher.Build(list.Meshes, view);
         var batches = 0;
         foreach (var b in _batcher.Batches)
         {
@@ -142,7 +143,7 @@ internal sealed unsafe class WorldPainter : IDisposable
                         * Matrix4x4.CreateTranslation(particle.Position);
                 _particleItems.Add(new MeshItem(MeshKind.Cube, m, Quantize(particle.Color)));
             }
-            _particleBatcher.Build(_particleItems);
+            _particleBatcher.Build(_particleItems, view);
             foreach (var b in _particleBatcher.Batches)
             {
                 if (b.Count > 0)

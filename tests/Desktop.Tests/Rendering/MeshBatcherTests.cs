@@ -80,6 +80,29 @@ public class MeshBatcherTests
     }
 
     [Fact]
+    public void Build_WithAView_LeavesOutMeshesOutsideIt_ButKeepsTheirShadows()
+    {
+        var batcher = new MeshBatcher();
+        // Looking along +z from behind the origin: one cube ahead, one behind the camera, both casting shadows.
+        var view = new ViewFrustum(new CameraView(new Vector3(0f, 2f, -10f), Quaternion.Identity, 60f), 1f);
+        batcher.Build([At(MeshKind.Cube, s_red, 0f, 0.5f, 1f), new MeshItem(MeshKind.Sphere, Matrix4x4.CreateTranslation(0f, 0.5f, -20f), s_blue, 1f)], view);
+        var live = Assert.Single(batcher.Batches, b => b.Count > 0);
+        Assert.Equal(GpuMesh.Cube, live.Mesh);
+        Assert.Equal(2, batcher.ShadowCount);
+    }
+
+    [Fact]
+    public void Build_WithAView_KeepsAMeshThatOnlyReachesIntoIt()
+    {
+        var batcher = new MeshBatcher();
+        var view = new ViewFrustum(new CameraView(new Vector3(0f, 2f, -10f), Quaternion.Identity, 60f), 1f);
+        // A long capsule lying across: its centre is far to the side, its end crosses the middle of the view.
+        var across = Matrix4x4.CreateScale(1f, 12f, 1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-11f, 1f, 0f);
+        batcher.Build([new MeshItem(MeshKind.Capsule, across, s_red)], view);
+        Assert.Equal(1, batcher.Batches.Single(b => b.Mesh == GpuMesh.CapsuleBody).Count);
+    }
+
+    [Fact]
     public void ColorKey_DistinguishesVisibleDifferencesOnly()
     {
         Assert.Equal(MeshBatcher.ColorKey(new Color(0.5f, 0.5f, 0.5f)), MeshBatcher.ColorKey(new Color(0.5001f, 0.5f, 0.5f)));
