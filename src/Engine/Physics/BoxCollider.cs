@@ -67,6 +67,13 @@ public sealed class BoxCollider : Collider
         return _shape;
     }
 
+    internal override void ResizeAttachedShape(Vector3 absScale)
+    {
+        var size = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize));
+        if (_shape is not null && (Vector3)_shape.Size != size)
+            _shape.Size = size;
+    }
+
     internal override float MinHalfSize(Vector3 absScale)
     {
         var s = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize)) * 0.5f;

@@ -59,6 +59,9 @@ public abstract class Collider : Component
     /// </summary>
     internal abstract RigidBodyShape SizedShape(Vector3 absScale);
 
+    /// <summary>Resizes the collider's plain shape, on its body, to <paramref name="absScale"/>.</summary>
+    internal abstract void ResizeAttachedShape(Vector3 absScale);
+
     /// <summary>The smallest half size of the shape at <paramref name="absScale"/>, for the continuous-collision threshold.</summary>
     internal abstract float MinHalfSize(Vector3 absScale);
 

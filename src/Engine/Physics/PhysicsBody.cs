@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
     internal int ListIndex = -1;
     internal float MinHalfSize = float.MaxValue;
     internal bool Following;
+    internal bool ContinuousCheckPending;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody body, SceneObject obj, Rigidbody? rigidbody)
     {
@@ -125,7 +126,8 @@ internal sealed class PhysicsBody
         else
         {
             // A kinematic body may stand a little off its transform after following it; start dynamic motion from the transform.
-            TeleportTo(t.Position, t.Rotation);
+            if (!SamePose(t.Position, t.Rotation))
+                TeleportTo(t.Position, t.Rotation);
             Body.MotionType = MotionType.Dynamic;
             ApplyMass();
             Body.AffectedByGravity = Rigidbody.UseGravity;
@@ -142,8 +144,10 @@ internal sealed class PhysicsBody
         Body.Velocity = v;
         if (v != Vector3.Zero)
             Body.SetActivationState(true);
-        // The body only joins the active set at the next step; its first step must already be continuous.
-        UpdateContinuousCollision(World.FixedStep);
+        // The body only joins the active set at the next step, and its first step must already be continuous:
+        // the world decides just before that step, when the frame's other changes (a collider switched off
+        // in the same call, say) are in, so the broad phase is refreshed once rather than at each change.
+        World.CheckContinuousCollisionBeforeStep(this);
     }
 
     internal void SetAngularVelocity(Vector3 w)
@@ -246,7 +250,9 @@ internal sealed class PhysicsBody
 
     private void TeleportTo(Vector3 position, Quaternion rotation)
     {
-        Body.Position = position;
+        // Jitter refreshes the body's bounds in its broad phase at each pose setter; setting the position in
+        // the body's data and then the orientation through its setter moves the body with one refresh.
+        Body.Data.Position = position;
         Body.Orientation = rotation;
     }
 

@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _awakeBodies = [];
     private readonly List<Rigidbody> _destroyedScratch = [];
+    private readonly List<PhysicsBody> _continuousChecks = [];
 
     /// <summary>The nearest <see cref="Rigidbody"/> in the world on <paramref name="obj"/> or an ancestor.</summary>
     internal static Rigidbody? FindBodyComponent(SceneObject obj)
@@ -223,9 +224,46 @@ public sealed partial class PhysicsWorld
             c.SyncedVersion = version;
             Geometry(body, c, out var scale, out var offset, out var rotation);
             if (!Near(scale, c.ShapeScale) || !Near(offset, c.ShapeOffset) || System.MathF.Abs(Quaternion.Dot(rotation, c.ShapeRotation)) < 1f - 1e-6f)
-                RebuildShape(body, c);
+                ResizeShape(body, c, scale, offset, rotation);
         }
     }
+
+    /// <summary>
+    /// Before a step: a collider whose object was scaled, or moved on its body, takes its new size and place
+    /// without leaving the body (a projectile growing in at a muzzle does this every frame). The broad phase
+    /// takes the new bounds at the start of the step for a body that is awake, and at once for one that is not.
+    /// A collider that touches something is rebuilt instead, so its contacts end and begin again as they do
+    /// for any resize.
+    /// </summary>
+    private void ResizeShape(PhysicsBody body, Collider collider, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var shape = collider.Shape;
+        var plain = IsPlain(offset, rotation);
+        if (shape is null || collider.Contacts.Count > 0 || plain == shape is OffsetColliderShape)
+        {
+            RebuildShape(body, collider);
+            return;
+        }
+        if (shape is OffsetColliderShape kept)
+        {
+            collider.SizedShape(scale);
+            kept.Translation = offset;
+            kept.Transformation = JMatrix.CreateFromQuaternion(rotation);
+        }
+        else
+        {
+            collider.ResizeAttachedShape(scale);
+        }
+        collider.ShapeScale = scale;
+        collider.ShapeOffset = offset;
+        collider.ShapeRotation = rotation;
+        body.ApplyMass();
+        UpdateMinHalfSize(body);
+        if (!body.Body.IsActive)
+            _world.DynamicTree.Update(shape);
+    }
+
+    private static bool IsPlain(Vector3 offset, Quaternion rotation) => Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f;
 
     private void RebuildShape(PhysicsBody body, Collider collider)
     {
@@ -246,7 +284,7 @@ public sealed partial class PhysicsWorld
         Geometry(body, collider, out var scale, out var offset, out var rotation);
         var inner = collider.SizedShape(scale);
         RigidBodyShape shape;
-        if (Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f)
+        if (IsPlain(offset, rotation))
         {
             shape = inner;
         }
@@ -303,6 +341,15 @@ public sealed partial class PhysicsWorld
 
     private static bool Near(Vector3 a, Vector3 b) => (a - b).LengthSquared() <= GeometryTolerance * GeometryTolerance;
 
+    /// <summary>Asks for <paramref name="body"/>'s continuous collision to be set from its speed just before the next step.</summary>
+    internal void CheckContinuousCollisionBeforeStep(PhysicsBody body)
+    {
+        if (body.ContinuousCheckPending)
+            return;
+        body.ContinuousCheckPending = true;
+        _continuousChecks.Add(body);
+    }
+
     /// <summary>Before a step: drops what was destroyed this frame, then takes over the scene's changes.</summary>
     private void SyncFromScene(float dt)
     {
@@ -335,6 +382,14 @@ public sealed partial class PhysicsWorld
         foreach (var rigidbody in _destroyedScratch)
             RemoveRigidbody(rigidbody);
         _destroyedScratch.Clear();
+        // Bodies given a velocity this frame that are not in the active set yet.
+        foreach (var body in _continuousChecks)
+        {
+            body.ContinuousCheckPending = false;
+            if (body.ListIndex >= 0)
+                body.UpdateContinuousCollision(dt);
+        }
+        _continuousChecks.Clear();
     }
 
     /// <summary>After a step: the bodies still awake write their poses back; resting ones have not moved.</summary>

@@ -61,6 +61,13 @@ public sealed class SphereCollider : Collider
         return _shape;
     }
 
+    internal override void ResizeAttachedShape(Vector3 absScale)
+    {
+        var radius = ScaledRadius(absScale);
+        if (_shape is not null && _shape.Radius != radius)
+            _shape.Radius = radius;
+    }
+
     internal override float MinHalfSize(Vector3 absScale) => ScaledRadius(absScale);
 
     private float ScaledRadius(Vector3 absScale) =>

@@ -16,6 +16,10 @@ public sealed class AutoplayPilot : ITouchSource
     // Gates matter only once they are close: until then the pilot lines up with the stacks before them.
     private const float GateLookAhead = 11f;
 
+    // The gates and stacks of a level are found again this often (in frames the pilot steers), not every
+    // frame: a search walks every object of the scene, a thousand blocks and more on a heavy level.
+    private const int RefreshFrames = 30;
+
     private readonly Runtime _runtime;
     private readonly bool _buyUpgrades;
     private readonly List<GateController> _gates = [];
@@ -24,6 +28,8 @@ public sealed class AutoplayPilot : ITouchSource
     private Vector2? _tap;
     private int _cooldownFrames;
     private UIManager? _seenCompleteOn;
+    private PlayerController? _listsFor;
+    private int _refreshIn;
 
     public AutoplayPilot(Runtime runtime, bool buyUpgrades = true)
     {
@@ -138,11 +144,10 @@ public sealed class AutoplayPilot : ITouchSource
         GateController? best = null;
         var bestDistance = float.MaxValue;
         var bestScore = float.MinValue;
-        // The lists are kept between frames: the pilot steers every frame of a run and should cost the game nothing.
-        _runtime.Scenes.FindAll(_gates);
+        RefreshLists(runner);
         foreach (var gate in _gates)
         {
-            if (gate.detector is null || !gate.detector.Enabled)
+            if (!gate.IsLive() || gate.detector is null || !gate.detector.Enabled)
                 continue;
             var along = Vector3.Dot(gate.Transform.Position - origin, forward);
             if (along < 0.5f || along > GateLookAhead)
@@ -161,9 +166,10 @@ public sealed class AutoplayPilot : ITouchSource
 
         var nearest = float.MaxValue;
         var lateral = 0f;
-        _runtime.Scenes.FindAll(_blockSets);
         foreach (var set in _blockSets)
         {
+            if (!set.IsLive())
+                continue;
             var along = Vector3.Dot(set.Transform.Position - origin, forward);
             if (along < 1f || along > LookAhead || along >= nearest)
                 continue;
@@ -171,6 +177,21 @@ public sealed class AutoplayPilot : ITouchSource
             lateral = Vector3.Dot(set.Transform.Position - origin, right);
         }
         return System.Math.Clamp(lateral, -range, range);
+    }
+
+    /// <summary>
+    /// Finds the level's gates and stacks again when the run is a new one (a new level loads a new runner)
+    /// or <see cref="RefreshFrames"/> frames after the last search. The lists are kept between frames, so
+    /// steering costs the game no allocation.
+    /// </summary>
+    private void RefreshLists(PlayerController runner)
+    {
+        if (runner == _listsFor && --_refreshIn > 0)
+            return;
+        _listsFor = runner;
+        _refreshIn = RefreshFrames;
+        _runtime.Scenes.FindAll(_gates);
+        _runtime.Scenes.FindAll(_blockSets);
     }
 
     /// <summary>How much a gate helps: spread counts most, then fire rate, then range; power changes nothing.</summary>

@@ -13,6 +13,41 @@ public sealed class ContactTests : IDisposable
     public void Dispose() => _runtime.Dispose();
 
     [Theory]
+    [InlineData("velocity, then collider off and on")]
+    [InlineData("kinematic released, then velocity")]
+    public void Body_FiredFromRestFasterThanItsSizePerStep_IsContinuousFromItsFirstStep(string launch)
+    {
+        // At 600 units/s the projectile covers 10 units in its first step: without continuous collision it
+        // passes the block 5 units ahead of it.
+        Ground();
+        var block = Block(new Vector3(0, 0.25f, 5));
+        var projectile = Projectile(new Vector3(0, 0.25f, 0), Vector3.Zero);
+        var calls = projectile.SceneObject.AddComponent<PhysicsRecorder>();
+        var collider = projectile.SceneObject.GetComponent<SphereCollider>()!;
+        if (launch.StartsWith("kinematic", StringComparison.Ordinal))
+            projectile.IsKinematic = true;
+        // Asleep, so the body is out of the world's active set when it is fired.
+        _runtime.RunFor(3);
+        Assert.True(projectile.IsSleeping);
+
+        if (launch.StartsWith("kinematic", StringComparison.Ordinal))
+        {
+            projectile.IsKinematic = false;
+            projectile.Velocity = new Vector3(0, 0, 600);
+        }
+        else
+        {
+            projectile.Velocity = new Vector3(0, 0, 600);
+            collider.Enabled = false;
+            collider.Enabled = true;
+        }
+        _runtime.Step();
+
+        Assert.Equal(1, calls.Count("begin"));
+        Assert.Same(block.SceneObject, calls.Calls.Single(c => c.Call == "begin").OtherObject);
+    }
+
+    [Theory]
     [InlineData(20f)]
     [InlineData(100f)]
     [InlineData(400f)]

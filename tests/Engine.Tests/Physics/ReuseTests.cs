@@ -106,6 +106,86 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(0.25f, block.Transform.Position.Y, 0.01f);
     }
 
+    public static TheoryData<string> ScaledWithoutContacts => ["growing kinematic projectile", "resting static box", "off-centre child of a body"];
+
+    [Theory]
+    [MemberData(nameof(ScaledWithoutContacts))]
+    public void Collider_ScaledWhileTouchingNothing_IsResizedOnItsBody_AndRaysMeetItsNewSize(string shape)
+    {
+        // A second collider far off, so the broad phase tests the scaled one's own bounds before its shape.
+        var far = new SceneObject("Far");
+        far.Transform.Position = new Vector3(30, 0, 30);
+        far.AddComponent<BoxCollider>();
+        Collider collider;
+        Transform scaled;
+        Vector3 rayFrom;
+        float expectedTop;
+        switch (shape)
+        {
+            case "growing kinematic projectile":
+                var p = Projectile(Vector3.Zero, Vector3.Zero);
+                p.IsKinematic = true;
+                p.Transform.LocalScale = new Vector3(0.5f);
+                collider = p.SceneObject.GetComponent<SphereCollider>()!;
+                scaled = p.Transform;
+                rayFrom = new Vector3(0.06f, 5, 0);
+                expectedTop = 0.08f;
+                break;
+            case "resting static box":
+                var box = new SceneObject("Box");
+                box.Transform.LocalScale = new Vector3(0.5f);
+                collider = box.AddComponent<BoxCollider>();
+                scaled = box.Transform;
+                rayFrom = new Vector3(0.45f, 5, 0.45f);
+                expectedTop = 0.5f;
+                break;
+            default:
+                // The body's object doubles in size: its child's box moves from 1 to 2 off its centre and grows to 1.
+                var parent = new SceneObject("Body");
+                parent.Transform.Position = new Vector3(0, 5, 0);
+                parent.Transform.LocalScale = new Vector3(0.5f);
+                var rb = parent.AddComponent<Rigidbody>();
+                rb.IsKinematic = true;
+                var child = new SceneObject("Part", parent);
+                child.Transform.LocalPosition = new Vector3(2, 0, 0);
+                collider = child.AddComponent<BoxCollider>();
+                scaled = parent.Transform;
+                rayFrom = new Vector3(2.45f, 10, 0.45f);
+                expectedTop = 5.5f;
+                break;
+        }
+        _runtime.StepFrames(2);
+        // Rays near the new edges, outside the old size: the broad phase must hold the new bounds.
+        var hits = new List<RaycastHit>();
+        Assert.Equal(0, _runtime.PhysicsWorld.RaycastAll(rayFrom, -Vector3.UnitY, 20, ~0, hits));
+        var shapeBefore = collider.Shape;
+        var jitterBody = shapeBefore!.RigidBody;
+
+        scaled.LocalScale = Vector3.One;
+        _runtime.Step();
+
+        Assert.Same(shapeBefore, collider.Shape);
+        Assert.Same(jitterBody, collider.Shape!.RigidBody);
+        Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(rayFrom, -Vector3.UnitY, 20, ~0, hits));
+        Assert.Equal(expectedTop, hits[0].Point.Y, 1e-3f);
+    }
+
+    [Fact]
+    public void Block_ScaledWhileFalling_KeepsItsMass_AndLandsAtItsNewSize()
+    {
+        Ground();
+        var block = Block(new Vector3(0, 3f, 0));
+        block.Transform.LocalScale = new Vector3(1f);
+        _runtime.StepFrames(10);
+
+        block.Transform.LocalScale = new Vector3(BlockSize);
+        _runtime.RunFor(2);
+
+        Assert.Equal(1f, block.Mass);
+        Assert.Equal(1f, block.Body!.Body.Mass, 1e-4f);
+        Assert.Equal(BlockSize / 2f, block.Transform.Position.Y, 0.02f);
+    }
+
     [Fact]
     public void OffCentreCollider_ResizedAndMovedAfterARespawn_IsHitWhereItNowIs()
     {
