@@ -6,18 +6,25 @@ namespace Stackfire.Engine.Tweening;
 /// <summary>A colour property of a material by name ("_BaseColor").</summary>
 internal sealed class MaterialColorTween : Tween
 {
-    private readonly Material _material;
-    private readonly string _property;
-    private readonly Color _target;
+    private Material _material = null!;
+    private string _property = "";
+    private Color _target;
     private Color _start;
 
-    public MaterialColorTween(TweenRunner runner, Material material, string property, Color target, float duration)
-        : base(runner, material, duration)
+    internal override bool CanRecycle => true;
+
+    /// <summary>Starts this tween (new or reused) on <paramref name="material"/>'s <paramref name="property"/>.</summary>
+    internal MaterialColorTween Start(TweenRunner runner, Material material, string property, Color target, float duration)
     {
+        Begin(runner, material, duration);
         _material = material;
         _property = property;
         _target = target;
+        _start = default;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _material = null!;
 
     private protected override void Capture() => _start = _material.GetColor(_property);
 

@@ -12,7 +12,8 @@ public static class MaterialTweens
     {
         ArgumentNullException.ThrowIfNull(material);
         ArgumentException.ThrowIfNullOrEmpty(property);
-        return new MaterialColorTween(Tween.CurrentRunner(), material, property, target, duration);
+        var runner = Tween.CurrentRunner();
+        return runner.Rent<MaterialColorTween>().Start(runner, material, property, target, duration);
     }
 
     /// <summary>Changes the main colour ("_BaseColor").</summary>

@@ -10,22 +10,31 @@ namespace Stackfire.Engine.Tweening;
 /// </summary>
 internal sealed class QuaternionRotationTween : Tween
 {
-    private readonly Transform _transform;
-    private readonly Quaternion _target;
-    private readonly bool _shortestWay;
-    private readonly bool _local;
+    private Transform _transform = null!;
+    private Quaternion _target;
+    private bool _shortestWay;
+    private bool _local;
     private Quaternion _start;
     private Vector3 _axis = Vector3.UnitY;
     private float _angle;
 
-    public QuaternionRotationTween(TweenRunner runner, Transform transform, Quaternion target, float duration, bool shortestWay, bool local)
-        : base(runner, transform, duration)
+    internal override bool CanRecycle => true;
+
+    /// <summary>Starts this tween (new or reused) on <paramref name="transform"/>.</summary>
+    internal QuaternionRotationTween Start(TweenRunner runner, Transform transform, Quaternion target, float duration, bool shortestWay, bool local)
     {
+        Begin(runner, transform, duration);
         _transform = transform;
         _target = Quaternion.Normalize(target);
         _shortestWay = shortestWay;
         _local = local;
+        _start = Quaternion.Identity;
+        _axis = Vector3.UnitY;
+        _angle = 0f;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     private protected override void Capture()
     {

@@ -8,7 +8,7 @@ public static class TransformTweens
 {
     /// <summary>Moves to <paramref name="target"/> (world position, or local with <paramref name="local"/>) over <paramref name="duration"/> seconds.</summary>
     public static Tween TweenPosition(this Transform transform, Vector3 target, float duration, bool local = false) =>
-        new VectorTween(RunnerOf(transform), transform, local ? TransformChannel.LocalPosition : TransformChannel.WorldPosition, target, duration);
+        Vector(transform, local ? TransformChannel.LocalPosition : TransformChannel.WorldPosition, target, duration);
 
     /// <summary>Moves the local position's y alone to <paramref name="target"/>; x and z stay free.</summary>
     public static Tween TweenLocalY(this Transform transform, float target, float duration) =>
@@ -33,16 +33,25 @@ public static class TransformTweens
     /// Turns to <paramref name="target"/> (world, or local with <paramref name="local"/>) about one fixed axis: along the
     /// shortest arc, or the long way round the same axis when <paramref name="shortestWay"/> is false.
     /// </summary>
-    public static Tween TweenRotation(this Transform transform, Quaternion target, float duration, bool shortestWay = true, bool local = false) =>
-        new QuaternionRotationTween(RunnerOf(transform), transform, target, duration, shortestWay, local);
+    public static Tween TweenRotation(this Transform transform, Quaternion target, float duration, bool shortestWay = true, bool local = false)
+    {
+        var runner = RunnerOf(transform);
+        return runner.Rent<QuaternionRotationTween>().Start(runner, transform, target, duration, shortestWay, local);
+    }
 
     /// <summary>Scales to <paramref name="target"/>: the local scale, or the world (lossy) scale with <paramref name="local"/> false.</summary>
     public static Tween TweenScale(this Transform transform, Vector3 target, float duration, bool local = true) =>
-        new VectorTween(RunnerOf(transform), transform, local ? TransformChannel.LocalScale : TransformChannel.WorldScale, target, duration);
+        Vector(transform, local ? TransformChannel.LocalScale : TransformChannel.WorldScale, target, duration);
 
     /// <summary>Scales uniformly to <paramref name="target"/> on every axis.</summary>
     public static Tween TweenScale(this Transform transform, float target, float duration, bool local = true) =>
         transform.TweenScale(new Vector3(target), duration, local);
+
+    private static VectorTween Vector(Transform transform, TransformChannel channel, Vector3 target, float duration)
+    {
+        var runner = RunnerOf(transform);
+        return runner.Rent<VectorTween>().Start(runner, transform, channel, target, duration);
+    }
 
     private static TweenRunner RunnerOf(Transform transform)
     {

@@ -19,19 +19,40 @@ public abstract class Tween
     private int _loop;
     private bool _started;
 
-    private protected Tween(TweenRunner runner, object? target, float duration)
+    private protected Tween(TweenRunner runner, object? target, float duration) => Begin(runner, target, duration);
+
+    /// <summary>For a kind of tween its runner can reuse: <see cref="Begin"/> starts each use.</summary>
+    private protected Tween()
+    {
+    }
+
+    /// <summary>Starts a tween of <paramref name="target"/> with every setting at its default, and hands it to <paramref name="runner"/>.</summary>
+    private protected void Begin(TweenRunner runner, object? target, float duration)
     {
         Target = target;
         Duration = float.IsNaN(duration) || duration < 0f ? 0f : duration;
         _link = target is SceneObject or Component or Transform ? target : null;
+        _onComplete = null;
+        _delayLeft = 0f;
+        _elapsed = 0f;
+        _loop = 0;
+        _started = false;
+        Delay = 0f;
+        Ease = Ease.OutQuad;
+        Loops = 1;
+        LoopType = LoopType.Restart;
+        IsRealtime = false;
+        IsComplete = false;
+        IsKilled = false;
+        IsRecyclable = false;
         runner.Add(this);
     }
 
     /// <summary>What <see cref="TweenRunner.Kill(object)"/> finds this tween by: the transform, material or kill target.</summary>
-    public object? Target { get; }
+    public object? Target { get; private set; }
 
     /// <summary>Seconds of one loop, in game time (or real time with <see cref="SetRealtime"/>).</summary>
-    public float Duration { get; }
+    public float Duration { get; private set; }
 
     public float Delay { get; private set; }
 
@@ -56,6 +77,36 @@ public abstract class Tween
 
     /// <summary>Neither complete nor killed: waiting for its delay or running.</summary>
     public bool IsActive => !IsComplete && !IsKilled;
+
+    /// <summary>True once <see cref="SetRecyclable"/> was called: the runner reuses the tween after it is over.</summary>
+    public bool IsRecyclable { get; private set; }
+
+    /// <summary>
+    /// Lets the runner reuse this tween for a later one once it is over (completed, after its completion
+    /// callback, or killed). The caller promises to keep no reference to it past its end: a tween started
+    /// and forgotten every frame then costs no allocation. A reference kept anyway may later name another tween.
+    /// </summary>
+    public Tween SetRecyclable()
+    {
+        IsRecyclable = true;
+        return this;
+    }
+
+    /// <summary>True for the kinds of tween the runner keeps for reuse.</summary>
+    internal virtual bool CanRecycle => false;
+
+    /// <summary>Drops what the finished tween refers to, so a tween waiting for reuse keeps nothing alive.</summary>
+    internal void Release()
+    {
+        Target = null;
+        _link = null;
+        _onComplete = null;
+        ReleaseReferences();
+    }
+
+    private protected virtual void ReleaseReferences()
+    {
+    }
 
     public Tween SetEase(Ease ease)
     {

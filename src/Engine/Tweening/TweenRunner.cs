@@ -7,6 +7,7 @@ namespace Stackfire.Engine.Tweening;
 public sealed class TweenRunner
 {
     private readonly List<Tween> _tweens = [];
+    private readonly Dictionary<Type, Stack<Tween>> _free = [];
 
     internal TweenRunner()
     {
@@ -67,6 +68,36 @@ public sealed class TweenRunner
 
     internal void Add(Tween tween) => _tweens.Add(tween);
 
+    /// <summary>Finished recyclable tweens waiting for reuse, of every kind.</summary>
+    internal int FreeCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var stack in _free.Values)
+                n += stack.Count;
+            return n;
+        }
+    }
+
+    /// <summary>A finished recyclable tween of kind <typeparamref name="T"/> to start again, or a new one.</summary>
+    internal T Rent<T>()
+        where T : Tween, new()
+    {
+        if (_free.TryGetValue(typeof(T), out var stack) && stack.Count > 0)
+            return (T)stack.Pop();
+        return new T();
+    }
+
+    private void Recycle(Tween tween)
+    {
+        tween.Release();
+        var kind = tween.GetType();
+        if (!_free.TryGetValue(kind, out var stack))
+            _free[kind] = stack = new Stack<Tween>();
+        stack.Push(tween);
+    }
+
     /// <summary>Frame phase: every tween present at its start advances by the frame's game (or real) duration.</summary>
     internal void Advance(float gameDelta, float realDelta)
     {
@@ -90,6 +121,8 @@ public sealed class TweenRunner
             var t = _tweens[read];
             if (t.IsActive)
                 _tweens[write++] = t;
+            else if (t.IsRecyclable && t.CanRecycle)
+                Recycle(t);
         }
         _tweens.RemoveRange(write, _tweens.Count - write);
     }

@@ -6,19 +6,27 @@ namespace Stackfire.Engine.Tweening;
 /// <summary>Position or scale of a transform, world or local.</summary>
 internal sealed class VectorTween : Tween
 {
-    private readonly Transform _transform;
-    private readonly TransformChannel _channel;
-    private readonly Vector3 _target;
+    private Transform _transform = null!;
+    private TransformChannel _channel;
+    private Vector3 _target;
     private Vector3 _start;
     private Vector3 _change;
 
-    public VectorTween(TweenRunner runner, Transform transform, TransformChannel channel, Vector3 target, float duration)
-        : base(runner, transform, duration)
+    internal override bool CanRecycle => true;
+
+    /// <summary>Starts this tween (new or reused) on <paramref name="transform"/>.</summary>
+    internal VectorTween Start(TweenRunner runner, Transform transform, TransformChannel channel, Vector3 target, float duration)
     {
+        Begin(runner, transform, duration);
         _transform = transform;
         _channel = channel;
         _target = target;
+        _start = default;
+        _change = default;
+        return this;
     }
+
+    private protected override void ReleaseReferences() => _transform = null!;
 
     private protected override void Capture()
     {

@@ -39,7 +39,7 @@ public partial class PlayerController
             projectile.GetComponent<Rigidbody>()!.IsKinematic = true;
             var controller = projectile.GetComponent<ProjectileController>()!;
             if (delay > 0f)
-                projectile.Transform.TweenScale(Vector3.One, delay).SetEase(Ease.InExpo).OnComplete(controller.LaunchWithRunnerValues);
+                projectile.Transform.TweenScale(Vector3.One, delay).SetEase(Ease.InExpo).OnComplete(controller.LaunchWithRunnerValues).SetRecyclable();
             else
                 LaunchProjectile(controller);
         }

@@ -401,4 +401,73 @@ public sealed class TweenTests : IDisposable
     {
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
+
+    [Fact]
+    public void RecyclableTween_OnceComplete_IsReusedByTheNextTweenOfItsKind_WithFreshSettings()
+    {
+        var o = new SceneObject("o");
+        var completions = 0;
+        var first = o.Transform.TweenScale(Vector3.Zero, 0.5f).SetEase(Ease.InQuad).SetDelay(0.25f).SetLoops(2, LoopType.Yoyo)
+            .OnComplete(() => completions++).SetRecyclable();
+        _runtime.RunFor(1.5);
+        Assert.True(first.IsComplete);
+        Assert.Equal(1, completions);
+        Assert.Equal(1, _runtime.Tweens.FreeCount);
+
+        var second = o.Transform.TweenPosition(new Vector3(4, 0, 0), 1f);
+
+        Assert.Same(first, second);
+        Assert.Equal(0, _runtime.Tweens.FreeCount);
+        Assert.Equal((Ease.OutQuad, 0f, 1, LoopType.Restart, false, false), (second.Ease, second.Delay, second.Loops, second.LoopType, second.IsRecyclable, second.IsComplete));
+        _runtime.RunFor(1);
+        Assert.Equal(new Vector3(4, 0, 0), o.Transform.Position);
+        Assert.Equal(Vector3.One, o.Transform.LocalScale);
+        Assert.Equal(1, completions);
+    }
+
+    [Fact]
+    public void Tween_NotMarkedRecyclable_IsNeverReused()
+    {
+        var o = new SceneObject("o");
+        var first = o.Transform.TweenScale(Vector3.Zero, 0.25f);
+        _runtime.RunFor(0.5);
+
+        var second = o.Transform.TweenScale(Vector3.One, 0.25f);
+
+        Assert.True(first.IsComplete);
+        Assert.NotSame(first, second);
+        Assert.Equal(0, _runtime.Tweens.FreeCount);
+    }
+
+    [Fact]
+    public void RecyclableTween_Killed_IsReused_AndItsCompletionNeverRuns()
+    {
+        var o = new SceneObject("o");
+        var completed = false;
+        var tween = o.Transform.TweenPosition(new Vector3(1, 0, 0), 1f).OnComplete(() => completed = true).SetRecyclable();
+        _runtime.Step();
+        _runtime.Tweens.Kill(o);
+        _runtime.StepFrames(8);
+
+        Assert.False(completed);
+        Assert.Equal(1, _runtime.Tweens.FreeCount);
+        Assert.Same(tween, o.Transform.TweenPosition(Vector3.Zero, 1f));
+    }
+
+    [Fact]
+    public void RecyclableTween_StartingTheNextOfItsKindOnCompletion_ChainsTwoDistinctTweens()
+    {
+        var o = new SceneObject("o");
+        Tween? next = null;
+        var first = o.Transform.TweenPosition(new Vector3(1, 0, 0), 0.5f).SetEase(Ease.Linear).SetRecyclable();
+        first.OnComplete(() => next = o.Transform.TweenPosition(new Vector3(1, 2, 0), 0.5f).SetEase(Ease.Linear).SetRecyclable());
+
+        _runtime.RunFor(0.5);
+        Assert.NotNull(next);
+        Assert.NotSame(first, next);
+        _runtime.RunFor(0.75);
+
+        Assert.Equal(new Vector3(1, 2, 0), o.Transform.Position);
+        Assert.Equal(2, _runtime.Tweens.FreeCount);
+    }
 }
