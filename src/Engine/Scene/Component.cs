@@ -12,7 +12,6 @@ namespace Stackfire.Engine.Scene;
 public abstract class Component
 {
     private bool _enabled = true;
-    private Dictionary<string, Action>? _callTargets;
     private List<IDisposable>? _disposeOnDestroy;
     private bool _ended;
 
@@ -155,17 +154,9 @@ public abstract class Component
         }
     }
 
-    internal Action ResolveCall(string methodName)
-    {
-        _callTargets ??= new Dictionary<string, Action>(StringComparer.Ordinal);
-        if (_callTargets.TryGetValue(methodName, out var action))
-            return action;
-        var method = CallTargets.Find(GetType(), methodName)
-                     ?? throw new MissingMethodException($"{GetType().Name} has no parameterless method '{methodName}' to call by name");
-        action = (Action)method.CreateDelegate(typeof(Action), this);
-        _callTargets[methodName] = action;
-        return action;
-    }
+    internal Action<Component> ResolveCall(string methodName) =>
+        CallTargets.Find(GetType(), methodName)
+        ?? throw new MissingMethodException($"{GetType().Name} has no parameterless method '{methodName}' to call by name");
 
     public override string ToString() => SceneObject is null ? GetType().Name : $"{GetType().Name} on '{SceneObject.Path}'";
 }

@@ -220,7 +220,7 @@ public sealed class TimerScheduler
     {
         try
         {
-            c.Action();
+            c.Action(c.Owner);
         }
         catch (Exception ex)
         {
@@ -245,7 +245,7 @@ public sealed class TimerScheduler
     {
         public Component Owner = null!;
         public string Name = null!;
-        public Action Action = null!;
+        public Action<Component> Action = null!;
         public double DueAt;
         public float Period;
         public long Sequence;

@@ -217,4 +217,48 @@ public sealed class TimerCallTests : IDisposable
         Assert.Equal(0, _runtime.Timers.PendingCallCount);
         Assert.Equal(2, _runtime.Timers.PooledCallCount);
     }
+
+    private class BaseCaller : Component
+    {
+        public List<string> Calls { get; } = [];
+
+        private void Hidden() => Calls.Add("base hidden");
+
+        protected virtual void Turn() => Calls.Add("base turn");
+    }
+
+    private sealed class DerivedCaller : BaseCaller
+    {
+        protected override void Turn() => Calls.Add("derived turn");
+    }
+
+    [Fact]
+    public void CallsByName_OnSeveralComponentsOfOneType_EachReachTheirOwnComponent()
+    {
+        var first = MakeCaller();
+        var second = MakeCaller();
+
+        first.ScheduleCall("Fire", 0.25f);
+        second.ScheduleCall("Other", 0.25f);
+        second.ScheduleCall("Fire", 0.5f);
+        _runtime.StepFrames(3);
+
+        Assert.Equal(["Fire"], first.Calls);
+        Assert.Equal(["Other", "Fire"], second.Calls);
+    }
+
+    [Fact]
+    public void CallsByName_FindAPrivateMethodOfTheBaseType_AndTheOverrideOfAVirtualOne()
+    {
+        var derived = new SceneObject("derived").AddComponent<DerivedCaller>();
+        var plain = new SceneObject("plain").AddComponent<BaseCaller>();
+
+        derived.ScheduleCall("Hidden", 0.25f);
+        derived.ScheduleCall("Turn", 0.25f);
+        plain.ScheduleCall("Turn", 0.25f);
+        _runtime.StepFrames(2);
+
+        Assert.Equal(["base hidden", "derived turn"], derived.Calls);
+        Assert.Equal(["base turn"], plain.Calls);
+    }
 }
