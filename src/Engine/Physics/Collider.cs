@@ -22,7 +22,9 @@ public abstract class Collider : Component
     internal Vector3 ShapeOffset;
     internal Quaternion ShapeRotation = Quaternion.Identity;
     internal int ListIndex = -1;
-    internal readonly List<ContactRecord> Contacts = [];
+    // Room for the contacts of a block in a stack (its neighbours and the ones above and below) from the
+    // start, so the first touches during play do not grow the list.
+    internal readonly List<ContactRecord> Contacts = new(16);
 
     // The wrapper of an off-centre shape, kept with the collider like its plain shape (see SizedShape).
     internal OffsetColliderShape? OffsetShape;

@@ -12,6 +12,9 @@ public sealed class Lifecycle
     private readonly List<Component> _everyFrame = [];
     private readonly List<SceneObject> _destroyedObjects = [];
     private readonly List<Component> _destroyedComponents = [];
+    // Working lists of the removal of destroyed objects, kept for reuse (a stack, as destruction calls may unload a scene).
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
     private readonly List<Component> _all = [];
     private bool _everyFrameDirty;
     private bool _allDirty;
@@ -106,20 +109,25 @@ public sealed class Lifecycle
         {
             if (_destroyedComponents.Count > 0)
             {
-                var comps = _destroyedComponents.ToArray();
+                var comps = _componentLists.Count > 0 ? _componentLists.Pop() : [];
+                comps.AddRange(_destroyedComponents);
                 _destroyedComponents.Clear();
                 foreach (var c in comps)
                 {
                     EndComponent(c);
                     c.SceneObject.RemoveComponent(c);
                 }
+                comps.Clear();
+                _componentLists.Push(comps);
             }
             if (_destroyedObjects.Count > 0)
             {
-                var objs = _destroyedObjects.ToArray();
+                var objs = RentObjectList();
+                objs.AddRange(_destroyedObjects);
                 _destroyedObjects.Clear();
                 foreach (var o in objs)
                     DestroyNow(o);
+                ReturnObjectList(objs);
             }
         }
         Compact();
@@ -128,20 +136,31 @@ public sealed class Lifecycle
     /// <summary>Removes an object and its hierarchy at once (scene unloads).</summary>
     internal void DestroyNow(SceneObject root)
     {
-        var objects = new List<SceneObject>();
+        var objects = RentObjectList();
         root.CollectHierarchy(objects);
         foreach (var o in objects)
         {
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var c = components[i];
                 c.IsDestroyed = true;
                 EndComponent(c);
             }
         }
+        ReturnObjectList(objects);
         root.DetachFromScene();
         if (!root.IsDestroyed)
             root.Destroy();
         _destroyedObjects.Remove(root);
+    }
+
+    private List<SceneObject> RentObjectList() => _objectLists.Count > 0 ? _objectLists.Pop() : [];
+
+    private void ReturnObjectList(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     /// <summary>Application-quit calls on every created component.</summary>

@@ -203,8 +203,9 @@ public sealed partial class SceneObject
 
     private void MarkDestroyed()
     {
-        foreach (var child in Transform.Children)
-            child.SceneObject.MarkDestroyed();
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.MarkDestroyed();
         IsDestroyed = true;
         foreach (var c in _components)
             c.IsDestroyed = true;
@@ -222,8 +223,9 @@ public sealed partial class SceneObject
             scene?.AddRoot(this);
         }
         Scene = scene;
-        foreach (var child in Transform.Children)
-            child.SceneObject.MoveToScene(scene);
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            children[i].SceneObject.MoveToScene(scene);
     }
 
     internal void DetachFromScene()

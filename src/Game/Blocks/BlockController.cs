@@ -52,6 +52,11 @@ public class BlockController : Component
         var renderer = SceneObject.GetComponent<MeshRenderer>()!;
         blockCollider = SceneObject.GetComponent<Collider>();
         blockMaterial = renderer.Material;
+        // The completion calls of collection, made here with the block so that collecting it during the run
+        // allocates nothing.
+        _fadeToCollected ??= FadeToCollected;
+        _collected ??= Collected;
+        _arrived ??= Arrived;
 
         blockMaterial.SetColor(Material.BaseColor, OverrideColor ? BlockColor : blockBase);
 
@@ -206,13 +211,13 @@ public class BlockController : Component
     {
         IsCollected = true;
         _fadeToCollected ??= FadeToCollected;
-        blockMaterial.TweenColor(Material.BaseColor, Color.White, AnimationTime).SetEase(Ease.Linear).OnComplete(_fadeToCollected);
+        blockMaterial.TweenColor(Material.BaseColor, Color.White, AnimationTime).SetEase(Ease.Linear).OnComplete(_fadeToCollected).SetRecyclable();
     }
 
     private void FadeToCollected()
     {
         _collected ??= Collected;
-        blockMaterial.TweenColor(Material.BaseColor, BlockCollectedColor, AnimationTime).SetEase(Ease.Linear).OnComplete(_collected);
+        blockMaterial.TweenColor(Material.BaseColor, BlockCollectedColor, AnimationTime).SetEase(Ease.Linear).OnComplete(_collected).SetRecyclable();
     }
 
     private void Collected()
@@ -230,10 +235,10 @@ public class BlockController : Component
             blockCollider.Enabled = false;
         blockRigidbody.IsKinematic = true;
         Transform.SetParent(PlayerController.instance!.Transform, keepWorldPose: true);
-        Transform.TweenRotation(GameRandom.Shared.Rotation(), 0.25f, local: false).SetEase(Ease.Linear);
-        Transform.TweenScale(Vector3.Zero, 0.25f).SetEase(Ease.InQuad);
+        Transform.TweenRotation(GameRandom.Shared.Rotation(), 0.25f, local: false).SetEase(Ease.Linear).SetRecyclable();
+        Transform.TweenScale(Vector3.Zero, 0.25f).SetEase(Ease.InQuad).SetRecyclable();
         _arrived ??= Arrived;
-        Transform.TweenPosition(Vector3.Zero, 0.25f, local: true).SetEase(Ease.Linear).OnComplete(_arrived);
+        Transform.TweenPosition(Vector3.Zero, 0.25f, local: true).SetEase(Ease.Linear).OnComplete(_arrived).SetRecyclable();
     }
 
     private void Arrived()
