@@ -54,7 +54,7 @@ internal static class CodeWarmup
         // What the boot does before the first frame comes first: the build list (the JSON reader) and a physics world.
         ReadBuildList();
         StepPhysics();
-        var generics = new GenericWork();
+        var assemblies = new List<Assembly>();
         foreach (var name in s_order)
         {
             if (name == "Jitter2")
@@ -68,13 +68,22 @@ internal static class CodeWarmup
             {
                 continue;
             }
+            assemblies.Add(assembly);
+            foreach (var type in LoadableTypes(assembly))
+                Prepare(type);
+        }
+        // Then, in the same order, the closed generic code those methods call. It is for the game scene's first frame,
+        // not the boot's: done after every assembly's own methods, it keeps off the first frame's way (type loads and
+        // compiles share locks with the main thread) and still ends well before the game scene activates.
+        var generics = new GenericWork();
+        foreach (var assembly in assemblies)
+        {
             // Only the game's own code is followed into whole generic types: the libraries' own instantiations are
             // many more than the game runs.
-            generics.WholeTypes = name.StartsWith("Stackfire", StringComparison.Ordinal);
+            var wholeTypes = assembly.GetName().Name?.StartsWith("Stackfire", StringComparison.Ordinal) == true;
             foreach (var type in LoadableTypes(assembly))
-                Prepare(type, generics);
-            // The game's own code is ready first; then the value-type instantiations it names, before the next assembly.
-            generics.PrepareFound();
+                generics.Scan(type, wholeTypes);
+            generics.PrepareFound(wholeTypes);
         }
     }
 
@@ -87,22 +96,38 @@ internal static class CodeWarmup
     {
         private const int Depth = 4;
         private readonly HashSet<MethodBase> _done = [];
+        private readonly HashSet<MethodBase> _found = [];
 
-        public HashSet<MethodBase> Found { get; } = [];
-
-        /// <summary>Whether a generic object made by the code being scanned brings every method of its type.</summary>
-        public bool WholeTypes { get; set; }
-
-        public void PrepareFound()
+        /// <summary>Notes the closed generic code <paramref name="type"/>'s own methods call.</summary>
+        public void Scan(Type type, bool wholeTypes)
         {
-            for (var round = 0; round < Depth && Found.Count > 0; round++)
+            if (type.ContainsGenericParameters || type.IsInterface)
+                return;
+            foreach (var method in DeclaredMethods(type))
             {
-                var methods = Found.Where(_done.Add).ToList();
-                Found.Clear();
-                foreach (var method in methods)
-                    PrepareInstantiated(method, this);
+                if (Compilable(method))
+                    GenericInstantiations.Collect(method, _found, wholeTypes);
             }
-            Found.Clear();
+        }
+
+        /// <summary>Compiles what was noted, and what that calls, round by round.</summary>
+        public void PrepareFound(bool wholeTypes)
+        {
+            for (var round = 0; round < Depth && _found.Count > 0; round++)
+            {
+                var methods = _found.Where(_done.Add).ToList();
+                _found.Clear();
+                foreach (var method in methods)
+                {
+                    if (!Compilable(method))
+                        continue;
+                    GenericInstantiations.Collect(method, _found, wholeTypes);
+                    Type[] arguments = [.. method.DeclaringType is { IsGenericType: true } owner ? owner.GetGenericArguments() : [],
+                        .. method.IsGenericMethod ? method.GetGenericArguments() : []];
+                    TryPrepare(method.MethodHandle, arguments.Length == 0 ? null : [.. arguments.Select(a => a.TypeHandle)]);
+                }
+            }
+            _found.Clear();
         }
     }
 
@@ -178,28 +203,15 @@ internal static class CodeWarmup
     private const BindingFlags Declared =
         BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    private static void Prepare(Type type, GenericWork generics)
+    private static void Prepare(Type type)
     {
         if (type.ContainsGenericParameters || type.IsInterface)
             return;
         foreach (var method in DeclaredMethods(type))
         {
-            if (!Compilable(method))
-                continue;
-            GenericInstantiations.Collect(method, generics.Found, generics.WholeTypes);
-            TryPrepare(method.MethodHandle, null);
+            if (Compilable(method))
+                TryPrepare(method.MethodHandle, null);
         }
-    }
-
-    /// <summary>Compiles a method of a closed generic type, or a closed generic method, for its own type arguments, and notes what it names.</summary>
-    private static void PrepareInstantiated(MethodBase method, GenericWork generics)
-    {
-        if (!Compilable(method))
-            return;
-        GenericInstantiations.Collect(method, generics.Found, generics.WholeTypes);
-        Type[] arguments = [.. method.DeclaringType is { IsGenericType: true } owner ? owner.GetGenericArguments() : [],
-            .. method.IsGenericMethod ? method.GetGenericArguments() : []];
-        TryPrepare(method.MethodHandle, arguments.Length == 0 ? null : [.. arguments.Select(a => a.TypeHandle)]);
     }
 
     private static bool Compilable(MethodBase method) =>
