@@ -98,8 +98,11 @@ internal static class Launcher
                 GameBoot.Start(runtime, options);
                 return HeadlessHost.Run(runtime, limits);
             }
+            // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
+            var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
+            timeline?.Mark("clock started");
             using (var runtime = new Runtime(new RealClock()))
-                return WindowHost.Run(options, runtime, limits);
+                return WindowHost.Run(options, runtime, limits, timeline);
         }
         finally
         {

@@ -13,7 +13,8 @@ namespace Stackfire.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
-    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits)
+    /// <param name="timeline">With --report-startup, the start-up's steps, logged after the start screen's line.</param>
+    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline = null)
     {
         // The demo has no splash and runs capped from its first frame.
         if (!options.Demo)
@@ -22,6 +23,7 @@ internal static class WindowHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         using (ComposeTable.SkipWhileOpening(Environment.GetEnvironmentVariable))
             Raylib.InitWindow(options.Width, options.Height, "Stackfire");
+        timeline?.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is the X server running and does it offer OpenGL 3.3?)");
@@ -29,7 +31,7 @@ internal static class WindowHost
         }
         try
         {
-            return Loop(options, runtime, limits);
+            return Loop(options, runtime, limits, timeline);
         }
         finally
         {
@@ -54,7 +56,7 @@ internal static class WindowHost
             panel.Click(mouse);
     }
 
-    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits)
+    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline)
     {
         Raylib.SetWindowMinSize(180, 320);
         // Esc belongs to the game (settings), not to raylib's close-window shortcut.
@@ -91,7 +93,9 @@ internal static class WindowHost
                 runtime.Touch.ScreenDpi = RaylibTouchSource.EquivalentDpi(Letterbox.Fit((int)size.X, (int)size.Y).Width);
                 keys.Poll(runtime);
                 PollDeveloperPanel(renderer, touches);
+                timeline?.BeforeFrame();
                 runtime.Step();
+                timeline?.AfterFrame(runtime);
                 StartupClock.AfterFrame(runtime);
                 audio?.Pump();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
@@ -105,6 +109,8 @@ internal static class WindowHost
             }
             if (!screenshotTaken && options.ScreenshotPath is { } last)
                 renderer.SaveTarget(last);
+            if (timeline is { IsComplete: true })
+                Log.Info(timeline.Describe(StartupTimeline.ProcessOffset()));
             Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames");
             runtime.Quit();
         }
