@@ -14,16 +14,17 @@ namespace Stackfire.Desktop.Hosting;
 /// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. Besides
 /// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little,
 /// and the reading of the object templates (levels, castles, effects) into the resource cache, which is safe across
-/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: the build list
-/// and a physics world (the boot's first needs), content and injection for the first scene, then the game, the
-/// templates and drawing.
+/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: the window's
+/// own code (host and renderer, run as soon as the window is open), the build list and a physics world (the boot's
+/// needs), content and injection for the first scene, then the game, stepping physics, the templates, and last the
+/// generic code all of it calls.
 /// </summary>
 internal static class CodeWarmup
 {
     private static readonly string[] s_order =
     [
-        "Stackfire.Engine", "Newtonsoft.Json", "Microsoft.Extensions.DependencyInjection", "R3", "Stackfire.Framework",
-        "Stackfire.Clients", "Stackfire.Analytics", "Stackfire.DevTools", "Stackfire.Game", "Jitter2", "Stackfire", "Raylib-cs",
+        "Stackfire", "Stackfire.Engine", "Newtonsoft.Json", "Microsoft.Extensions.DependencyInjection", "R3", "Stackfire.Framework",
+        "Stackfire.Clients", "Stackfire.Analytics", "Stackfire.DevTools", "Stackfire.Game", "Jitter2", "Raylib-cs",
     ];
 
     /// <summary>Starts the background compilation and returns at once; the thread ends by itself.</summary>
@@ -51,26 +52,43 @@ internal static class CodeWarmup
 
     private static void Run()
     {
-        // What the boot does before the first frame comes first: the build list (the JSON reader) and a physics world.
-        ReadBuildList();
-        StepPhysics();
+        // The main thread's order: the window opens (native work, a tenth of a second), then the host and renderer
+        // (the first assembly below) are made, then the boot reads the build list and makes the physics world; stepping
+        // that world waits for the game scene's needs.
+        World? world = null;
         var assemblies = new List<Assembly>();
-        foreach (var name in s_order)
+        try
         {
-            if (name == "Jitter2")
-                ReadTemplates();
-            Assembly assembly;
-            try
+            foreach (var name in s_order)
             {
-                assembly = Assembly.Load(name);
+                if (name == "Stackfire.Engine")
+                {
+                    ReadBuildList();
+                    world = MakeWorld();
+                }
+                if (name == "Jitter2")
+                {
+                    if (world is not null)
+                        StepPhysics(world);
+                    ReadTemplates();
+                }
+                Assembly assembly;
+                try
+                {
+                    assembly = Assembly.Load(name);
+                }
+                catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+                {
+                    continue;
+                }
+                assemblies.Add(assembly);
+                foreach (var type in LoadableTypes(assembly))
+                    Prepare(type);
             }
-            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
-            {
-                continue;
-            }
-            assemblies.Add(assembly);
-            foreach (var type in LoadableTypes(assembly))
-                Prepare(type);
+        }
+        finally
+        {
+            world?.Dispose();
         }
         // Then, in the same order, the closed generic code those methods call. It is for the game scene's first frame,
         // not the boot's: done after every assembly's own methods, it keeps off the first frame's way (type loads and
@@ -171,10 +189,10 @@ internal static class CodeWarmup
         }
     }
 
-    /// <summary>A few boxes and spheres falling on a floor, stepped as the game steps its world, then thrown away.</summary>
-    private static void StepPhysics()
+    /// <summary>A throwaway world of a few boxes and spheres above a floor, made as the game makes its world.</summary>
+    private static World MakeWorld()
     {
-        using var world = new World { SubstepCount = 4 };
+        var world = new World { SubstepCount = 4 };
         var floor = world.CreateRigidBody();
         floor.AddShape(new BoxShape(20f, 1f, 20f));
         floor.MotionType = MotionType.Static;
@@ -184,6 +202,12 @@ internal static class CodeWarmup
             body.AddShape(i % 2 == 0 ? new BoxShape(1f) : new SphereShape(0.5f));
             body.Position = new JVector(0.3f * i, 1f + 1.1f * i, 0f);
         }
+        return world;
+    }
+
+    /// <summary>Lets the bodies of <paramref name="world"/> fall and land, stepped as the game steps its world.</summary>
+    private static void StepPhysics(World world)
+    {
         for (var i = 0; i < 30; i++)
             world.Step(1f / 60f, multiThread: false);
     }
