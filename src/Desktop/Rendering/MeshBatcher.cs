@@ -65,7 +65,7 @@ internal sealed class MeshBatcher
     /// <summary>World units across above which a mesh is fogged per fragment (its corners may be far off while its middle is near).</summary>
     public const float LargeSize = 24f;
 
-    private readonly Dictionary<(GpuMesh, uint, bool), MeshBatch> _byKey = [];
+    private readonly Dictionary<ulong, MeshBatch> _byKey = [];
     private readonly List<MeshBatch> _batches = [];
     private Matrix4x4[] _shadows = new Matrix4x4[64];
     private readonly List<Floor> _floors = [];
@@ -135,13 +135,14 @@ internal sealed class MeshBatcher
         _floors.Clear();
         foreach (var item in items)
         {
+            // Floors are planes and thin wide slabs: most meshes are neither, and are passed over before any arithmetic.
+            if (item.Shape != MeshKind.Plane && item.Shape != MeshKind.Cube)
+                continue;
             var w = item.World;
-            var sy = new Vector3(w.M21, w.M22, w.M23).Length();
-            var sx = new Vector3(w.M11, w.M12, w.M13).Length();
-            var sz = new Vector3(w.M31, w.M32, w.M33).Length();
-            var flat = item.Shape == MeshKind.Plane || item.Shape == MeshKind.Cube && sy <= 0.25f && MathF.Min(sx, sz) >= 1f;
+            if (item.Shape == MeshKind.Cube && !IsSlab(w))
+                continue;
             // Only floors lying level (their up axis near world up) carry shadows.
-            if (!flat || !Matrix4x4.Invert(w, out var inverse))
+            if (!Matrix4x4.Invert(w, out var inverse))
                 continue;
             var up = Vector3.TransformNormal(Vector3.UnitY, w);
             if (up.LengthSquared() > 0f && Vector3.Normalize(up).Y < 0.95f)
@@ -150,6 +151,11 @@ internal sealed class MeshBatcher
             _floors.Add(new Floor(inverse, top));
         }
     }
+
+    /// <summary>A cube at most 0.25 thick and at least 1 across both ways: a road segment or a ground slab.</summary>
+    private static bool IsSlab(in Matrix4x4 w) =>
+        new Vector3(w.M21, w.M22, w.M23).Length() <= 0.25f
+        && MathF.Min(new Vector3(w.M11, w.M12, w.M13).Length(), new Vector3(w.M31, w.M32, w.M33).Length()) >= 1f;
 
     /// <summary>The height of the highest floor under <paramref name="p"/> and not above it, or the ground's.</summary>
     public float SurfaceBelow(Vector3 p)
@@ -179,10 +185,12 @@ internal sealed class MeshBatcher
 
     private MeshBatch Batch(GpuMesh mesh, uint key, Color color, bool large)
     {
-        if (!_byKey.TryGetValue((mesh, key, large), out var batch))
+        // Mesh, size class and colour packed into one number: the cheapest key to hash, looked up once per mesh.
+        var packed = (ulong)mesh << 33 | (large ? 1UL << 32 : 0UL) | key;
+        if (!_byKey.TryGetValue(packed, out var batch))
         {
             batch = new MeshBatch(mesh, key, color, large);
-            _byKey[(mesh, key, large)] = batch;
+            _byKey[packed] = batch;
             _batches.Add(batch);
         }
         return batch;

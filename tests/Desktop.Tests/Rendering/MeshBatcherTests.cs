@@ -102,6 +102,21 @@ public class MeshBatcherTests
         Assert.Equal(1, batcher.Batches.Single(b => b.Mesh == GpuMesh.CapsuleBody).Count);
     }
 
+    [Theory]
+    [InlineData(MeshKind.Plane, 3f, 1f, 3f, true)]
+    [InlineData(MeshKind.Cube, 3f, 0.2f, 3f, true)]
+    [InlineData(MeshKind.Cube, 3f, 0.5f, 3f, false)]
+    [InlineData(MeshKind.Cube, 0.8f, 0.2f, 3f, false)]
+    [InlineData(MeshKind.Sphere, 3f, 0.2f, 3f, false)]
+    [InlineData(MeshKind.Cylinder, 3f, 0.2f, 3f, false)]
+    public void SurfaceBelow_OnlyPlanesAndThinWideSlabs_AreFloors(MeshKind shape, float sx, float sy, float sz, bool floor)
+    {
+        var batcher = new MeshBatcher();
+        batcher.Build([new MeshItem(shape, Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(0f, 1f, 0f), s_red)]);
+        var top = shape == MeshKind.Plane ? 1f : 1f + sy / 2f;
+        Assert.Equal(floor ? top : 0f, batcher.SurfaceBelow(new Vector3(0.2f, 3f, -0.2f)), 4);
+    }
+
     [Fact]
     public void ColorKey_DistinguishesVisibleDifferencesOnly()
     {

@@ -39,4 +39,23 @@ public class WorldSpaceTests
         var world = Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(0f, 90f, 0f));
         Assert.True(WorldSpace.ToRaylibModel(world).GetDeterminant() > 0f);
     }
+
+    /// <summary>Placements a mesh gets: moved, turned on every axis, scaled unevenly, sheared.</summary>
+    public static TheoryData<Matrix4x4> Placements() =>
+    [
+        Matrix4x4.CreateTranslation(1f, 2f, 3f),
+        Matrix4x4.CreateScale(2f, 0.5f, 3f) * Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(10f, 70f, 5f)) * Matrix4x4.CreateTranslation(-4f, 2f, 9f),
+        Matrix4x4.CreateFromQuaternion(Rotations.FromEuler(-33f, 181f, 47f)) * Matrix4x4.CreateTranslation(0.1f, -7f, 123.4f),
+        new Matrix4x4(1f, 0.2f, -0.3f, 0f, 0.9f, 1.1f, 0.4f, 0f, -0.5f, 0.3f, 0.7f, 0f, 3f, 4f, -5f, 1f),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void ToRaylibModel_IsTheTransposedMirroredProduct(Matrix4x4 world)
+    {
+        var mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
+        Assert.Equal(Matrix4x4.Transpose(mirror * world * mirror), WorldSpace.ToRaylibModel(world));
+        var local = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
+        Assert.Equal(Matrix4x4.Transpose(local * mirror * world * mirror), WorldSpace.ToRaylibModel(local, world));
+    }
 }
