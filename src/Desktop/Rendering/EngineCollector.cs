@@ -27,16 +27,21 @@ internal sealed class EngineCollector : IRenderCollector
 
         var dt = runtime.Time.UnscaledDeltaTime;
         _shadows.BeginFrame();
-        foreach (var m in runtime.Drawables.Meshes)
+        // Index loops: the engine hands out its lists as interfaces, whose enumerators would be allocated every frame.
+        var meshes = runtime.Drawables.Meshes;
+        for (var k = 0; k < meshes.Count; k++)
         {
+            var m = meshes[k];
             var world = m.Transform.LocalToWorld;
             var shadow = m.CastShadows && m.Mesh != MeshKind.Plane ? _shadows.Amount(m, world.Translation, dt) : 0f;
             list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, shadow));
         }
         _shadows.EndFrame();
 
-        foreach (var emitter in runtime.Drawables.Emitters)
+        var emitters = runtime.Drawables.Emitters;
+        for (var k = 0; k < emitters.Count; k++)
         {
+            var emitter = emitters[k];
             var i = 0;
             foreach (ref readonly var p in emitter.Particles)
             {
@@ -45,19 +50,25 @@ internal sealed class EngineCollector : IRenderCollector
             }
         }
 
-        foreach (var video in runtime.Drawables.Videos)
+        var videos = runtime.Drawables.Videos;
+        for (var k = 0; k < videos.Count; k++)
         {
+            var video = videos[k];
             if (video.IsShowing && video.Clip is { } clip)
                 list.Splash = new SplashFrame(video.CurrentColor, Empty(clip.Picture), Empty(clip.Caption), video.Progress);
         }
 
-        foreach (var canvas in runtime.UI.ScreenCanvasesInDrawOrder)
+        var screens = runtime.UI.ScreenCanvasesInDrawOrder;
+        for (var k = 0; k < screens.Count; k++)
         {
+            var canvas = screens[k];
             if (canvas.IsActiveAndEnabled)
                 _ui.CollectScreen(canvas, list.Ui);
         }
-        foreach (var canvas in runtime.UI.Canvases)
+        var canvases = runtime.UI.Canvases;
+        for (var k = 0; k < canvases.Count; k++)
         {
+            var canvas = canvases[k];
             if (canvas.RenderMode == UIRenderMode.WorldSpace && canvas.IsActiveAndEnabled)
                 CollectWorld(canvas, list);
         }

@@ -115,8 +115,9 @@ internal sealed unsafe class WorldPainter : IDisposable
         var view = new ViewFrustum(list.Camera, width / (float)System.Math.Max(1, height));
         _batcher.Build(list.Meshes, view);
         var batches = 0;
-        foreach (var b in _batcher.Batches)
+        for (var i = 0; i < _batcher.Batches.Count; i++)
         {
+            var b = _batcher.Batches[i];
             if (b.Count > 0 && !b.IsTransparent)
             {
                 (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
@@ -144,8 +145,9 @@ internal sealed unsafe class WorldPainter : IDisposable
                 _particleItems.Add(new MeshItem(MeshKind.Cube, m, Quantize(particle.Color)));
             }
             _particleBatcher.Build(_particleItems, view);
-            foreach (var b in _particleBatcher.Batches)
+            for (var i = 0; i < _particleBatcher.Batches.Count; i++)
             {
+                var b = _particleBatcher.Batches[i];
                 if (b.Count > 0)
                 {
                     (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
@@ -156,8 +158,9 @@ internal sealed unsafe class WorldPainter : IDisposable
 
         _worldUi?.Draw(list);
 
-        foreach (var b in _batcher.Batches)
+        for (var i = 0; i < _batcher.Batches.Count; i++)
         {
+            var b = _batcher.Batches[i];
             if (b.Count > 0 && b.IsTransparent)
             {
                 (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);

@@ -86,10 +86,10 @@ internal sealed class UiPainter(FontSet fonts, IconCache icons)
     {
         var border = texture.Width * 48f / 128f;
         var onScreen = MathF.Min(border * scale * 1.2f, MathF.Min(r.Width, r.Height) / 2f);
-        float[] sx = [0f, border, texture.Width - border, texture.Width];
-        float[] sy = [0f, border, texture.Height - border, texture.Height];
-        float[] dx = [r.X, r.X + onScreen, r.X + r.Width - onScreen, r.X + r.Width];
-        float[] dy = [r.Y, r.Y + onScreen, r.Y + r.Height - onScreen, r.Y + r.Height];
+        ReadOnlySpan<float> sx = [0f, border, texture.Width - border, texture.Width];
+        ReadOnlySpan<float> sy = [0f, border, texture.Height - border, texture.Height];
+        ReadOnlySpan<float> dx = [r.X, r.X + onScreen, r.X + r.Width - onScreen, r.X + r.Width];
+        ReadOnlySpan<float> dy = [r.Y, r.Y + onScreen, r.Y + r.Height - onScreen, r.Y + r.Height];
         var color = tint.ToRaylib();
         for (var j = 0; j < 3; j++)
         {

@@ -112,5 +112,44 @@ public sealed class EngineCollectorTests : IDisposable
         Assert.Equal((0.5f, 0f), (l.HorizontalAlign, l.VerticalAlign));
     }
 
+    [Fact]
+    public void Collect_SteadyFrame_AllocatesNothing()
+    {
+        for (var i = 0; i < 5; i++)
+            new SceneObject("Block").AddComponent<MeshRenderer>().Transform.Position = new Vector3(i, 0.5f, 4f);
+        var moving = new SceneObject("Shot").AddComponent<MeshRenderer>();
+        var emitter = new SceneObject("Fx").AddComponent<ParticleEmitter>();
+        emitter.PlayOnEnable = false;
+        emitter.Emit(4);
+        var hud = new SceneObject("Hud");
+        hud.AddComponent<UICanvas>();
+        var label = new SceneObject("Score", hud);
+        label.AddComponent<UIRect>().Stretch();
+        label.AddComponent<UIText>().Text = "12";
+        var gate = new SceneObject("Gate");
+        gate.AddComponent<UICanvas>().RenderMode = UIRenderMode.WorldSpace;
+        var sign = new SceneObject("Sign", gate);
+        sign.AddComponent<UIRect>().Stretch();
+        sign.AddComponent<UIText>().Text = "+2";
+        // The first frames size the lists; after that a frame reuses them.
+        for (var i = 0; i < 3; i++)
+        {
+            moving.Transform.Position += Vector3.UnitZ;
+            Collect();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++)
+        {
+            moving.Transform.Position += Vector3.UnitZ;
+            Collect();
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(6, _list.Meshes.Count);
+        Assert.Single(_list.Labels);
+    }
+
     public void Dispose() => _runtime.Dispose();
 }
