@@ -11,7 +11,7 @@ namespace Stackfire.Engine.Physics;
 /// The world's record of one Jitter body: the scene object it stands for, its <see cref="Rigidbody"/>
 /// (null for a static body made for colliders without one), and the colliders whose shapes it carries.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformWatcher
 {
     internal const float MinMass = 1e-4f;
     private const float PoseTolerance = 1e-5f;
@@ -28,6 +28,8 @@ internal sealed class PhysicsBody
     internal float MinHalfSize = float.MaxValue;
     internal bool Following;
     internal bool ContinuousCheckPending;
+    internal bool Moved;
+    internal int SyncStamp;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody body, SceneObject obj, Rigidbody? rigidbody)
     {
@@ -92,6 +94,9 @@ internal sealed class PhysicsBody
         if (Rigidbody is not null)
             Body.SetActivationState(true);
     }
+
+    /// <summary>The body's transform, or the transform of one of its colliders, moved: the world looks at the body before its next step.</summary>
+    void ITransformWatcher.TransformMoved() => World.MarkMoved(this);
 
     internal bool IsStatic => Rigidbody is null;
 
@@ -162,6 +167,8 @@ internal sealed class PhysicsBody
     /// <summary>Before a step: take over changes the game made to the transform (teleport, kinematic follow, scale).</summary>
     internal void SyncFromTransform(float dt)
     {
+        // A collider below the body may have moved or been scaled on its own.
+        World.SyncShapes(this);
         var t = Transform;
         var version = t.WorldVersion;
         if (version == SyncedVersion)
@@ -178,7 +185,6 @@ internal sealed class PhysicsBody
             return;
         }
         SyncedVersion = version;
-        World.SyncShapes(this);
 
         var position = t.Position;
         var rotation = t.Rotation;

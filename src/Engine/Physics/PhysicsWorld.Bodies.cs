@@ -17,6 +17,12 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _destroyedScratch = [];
     private readonly List<PhysicsBody> _continuousChecks = [];
 
+    // Bodies to look at before the next step: those whose transforms moved, and kinematic bodies following theirs.
+    private readonly List<PhysicsBody> _moved = [];
+    private List<PhysicsBody> _following = [];
+    private List<PhysicsBody> _followingNext = [];
+    private int _syncStamp;
+
     /// <summary>The nearest <see cref="Rigidbody"/> in the world on <paramref name="obj"/> or an ancestor.</summary>
     internal static Rigidbody? FindBodyComponent(SceneObject obj)
     {
@@ -153,6 +159,7 @@ public sealed partial class PhysicsWorld
         }
         collider.Owner = body;
         body.Colliders.Add(collider);
+        collider.Transform.AddWatcher(body);
         BuildShape(body, collider);
         if (collider.IsTrigger)
             _triggers.Add(collider);
@@ -172,6 +179,7 @@ public sealed partial class PhysicsWorld
             collider.Shape = null;
         }
         body.Colliders.Remove(collider);
+        collider.Transform.RemoveWatcher(body);
         collider.Owner = null;
         UpdateMinHalfSize(body);
         if (body.IsStatic && body.Colliders.Count == 0)
@@ -185,6 +193,8 @@ public sealed partial class PhysicsWorld
     {
         body.ListIndex = _bodies.Count;
         _bodies.Add(body);
+        body.Transform.AddWatcher(body);
+        MarkMoved(body);
         body.Body.BeginCollide += _onBeginCollide;
         body.Body.EndCollide += _onEndCollide;
     }
@@ -205,6 +215,7 @@ public sealed partial class PhysicsWorld
         last.ListIndex = body.ListIndex;
         _bodies.RemoveAt(_bodies.Count - 1);
         body.ListIndex = -1;
+        body.Transform.RemoveWatcher(body);
         body.Body.BeginCollide -= _onBeginCollide;
         body.Body.EndCollide -= _onEndCollide;
         if (!keepBody)
@@ -341,6 +352,26 @@ public sealed partial class PhysicsWorld
 
     private static bool Near(Vector3 a, Vector3 b) => (a - b).LengthSquared() <= GeometryTolerance * GeometryTolerance;
 
+    /// <summary>Looks at <paramref name="body"/> before the next step.</summary>
+    internal void MarkMoved(PhysicsBody body)
+    {
+        if (body.Moved)
+            return;
+        body.Moved = true;
+        _moved.Add(body);
+    }
+
+    private void SyncBody(PhysicsBody body, float dt)
+    {
+        body.Moved = false;
+        if (body.ListIndex < 0 || body.SyncStamp == _syncStamp)
+            return;
+        body.SyncStamp = _syncStamp;
+        body.SyncFromTransform(dt);
+        if (body.Following)
+            _followingNext.Add(body);
+    }
+
     /// <summary>Asks for <paramref name="body"/>'s continuous collision to be set from its speed just before the next step.</summary>
     internal void CheckContinuousCollisionBeforeStep(PhysicsBody body)
     {
@@ -366,8 +397,16 @@ public sealed partial class PhysicsWorld
             if (rigidbody is { IsDestroyed: true })
                 RemoveRigidbody(rigidbody);
         }
-        for (var i = 0; i < _bodies.Count; i++)
-            _bodies[i].SyncFromTransform(dt);
+        // Only bodies whose transforms moved since the last step, and kinematic ones still following theirs
+        // (whose stop must be seen), can have changes to take over.
+        _syncStamp++;
+        for (var i = 0; i < _moved.Count; i++)
+            SyncBody(_moved[i], dt);
+        _moved.Clear();
+        foreach (var body in _following)
+            SyncBody(body, dt);
+        (_following, _followingNext) = (_followingNext, _following);
+        _followingNext.Clear();
         _destroyedScratch.Clear();
         foreach (var rb in _world.RigidBodies.Active)
         {

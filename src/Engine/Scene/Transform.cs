@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Stackfire.Engine.Math;
 
@@ -23,25 +24,30 @@ public sealed class Transform
 
     public IReadOnlyList<Transform> Children => _children;
 
+    // Whoever must hear of moves of this transform's world pose (the physics bodies it places), and how many
+    // transforms in this subtree have someone listening, so a move walks only the branches that matter.
+    private List<ITransformWatcher>? _watchers;
+    private int _watchedBelow;
+
     /// <summary>Raised by any change of this transform's local pose or parent; physics reads it to resync.</summary>
     public int Version { get; private set; }
 
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; Version++; }
+        set { _localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); Version++; }
+        set { _localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; Version++; }
+        set { _localScale = value; Changed(); }
     }
 
     /// <summary>Local rotation as Euler degrees, each in [0, 360).</summary>
@@ -124,7 +130,9 @@ public sealed class Transform
         Parent?._children.Remove(this);
         if (Parent is null)
             SceneObject.Scene?.RemoveRoot(SceneObject);
+        Parent?.AddWatchedBelow(-_watchedBelow);
         Parent = parent;
+        parent?.AddWatchedBelow(_watchedBelow);
         if (parent is null)
             SceneObject.Scene?.AddRoot(SceneObject);
         else
@@ -132,7 +140,7 @@ public sealed class Transform
             parent._children.Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
-        Version++;
+        Changed();
 
         if (keepWorldPose)
         {
@@ -164,6 +172,56 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => _children.Remove(child);
+
+    /// <summary>Tells <paramref name="watcher"/> of every later move of this transform's world pose, its parents' included.</summary>
+    internal void AddWatcher(ITransformWatcher watcher)
+    {
+        (_watchers ??= []).Add(watcher);
+        if (_watchers.Count == 1)
+            AddWatchedBelow(1);
+    }
+
+    /// <summary>Undoes one <see cref="AddWatcher"/> of <paramref name="watcher"/>.</summary>
+    internal void RemoveWatcher(ITransformWatcher watcher)
+    {
+        if (_watchers is null || !_watchers.Remove(watcher))
+            return;
+        if (_watchers.Count == 0)
+            AddWatchedBelow(-1);
+    }
+
+    private void AddWatchedBelow(int count)
+    {
+        if (count == 0)
+            return;
+        for (var t = this; t is not null; t = t.Parent)
+        {
+            t._watchedBelow += count;
+            Debug.Assert(t._watchedBelow >= 0, "more watchers removed than added");
+        }
+    }
+
+    private void Changed()
+    {
+        Version++;
+        if (_watchedBelow > 0)
+            TellWatchers();
+    }
+
+    private void TellWatchers()
+    {
+        if (_watchers is { } watchers)
+        {
+            for (var i = 0; i < watchers.Count; i++)
+                watchers[i].TransformMoved();
+        }
+        for (var i = 0; i < _children.Count; i++)
+        {
+            var child = _children[i];
+            if (child._watchedBelow > 0)
+                child.TellWatchers();
+        }
+    }
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 }

@@ -321,7 +321,67 @@ public sealed class BodyTests : IDisposable
 
         Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(new Vector3(0.05f, 5, 0), -Vector3.UnitY, 10, ~0, hits));
     }
+
+    public static TheoryData<string> Moves =>
+    [
+        "static box moved by its parent",
+        "static box moved by its grandparent",
+        "sleeping block moved by its parent",
+        "box re-parented, then its new parent moved",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void TransformMovedThroughItsParents_IsTakenOverByPhysicsBeforeTheNextStep(string move)
+    {
+        // Far-off colliders, so the broad phase tests each box's own bounds.
+        new SceneObject("Far").AddComponent<BoxCollider>().Transform.Position = new Vector3(40, 0, 40);
+        var grandparent = new SceneObject("Grandparent");
+        var parent = new SceneObject("Parent", grandparent);
+        var other = new SceneObject("Other");
+        SceneObject box;
+        if (move.StartsWith("sleeping", StringComparison.Ordinal))
+        {
+            var ground = new SceneObject("Floor", parent) { Tag = "Ground" };
+            ground.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
+            ground.Transform.LocalScale = new Vector3(4, 1, 4);
+            ground.AddComponent<BoxCollider>();
+            box = Block(new Vector3(0, BlockSize / 2f, 0), parent: parent).SceneObject;
+            _runtime.RunFor(3);
+            Assert.True(box.GetComponent<Rigidbody>()!.IsSleeping);
+        }
+        else
+        {
+            box = new SceneObject("Box", move.StartsWith("box re-parented", StringComparison.Ordinal) ? grandparent : parent);
+            box.AddComponent<BoxCollider>();
+            _runtime.StepFrames(2);
+        }
+
+        switch (move)
+        {
+            case "static box moved by its parent":
+            case "sleeping block moved by its parent":
+                parent.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            case "static box moved by its grandparent":
+                grandparent.Transform.Position = new Vector3(10, 0, 0);
+                break;
+            default:
+                box.Transform.SetParent(other.Transform, keepWorldPose: false);
+                _runtime.Step();
+                grandparent.Transform.Position = new Vector3(-10, 0, 0);
+                other.Transform.Position = new Vector3(10, 0, 0);
+                break;
+        }
+        _runtime.Step();
+
+        var hits = new List<RaycastHit>();
+        Assert.Equal(1, _runtime.PhysicsWorld.RaycastAll(new Vector3(10, 5, 0), -Vector3.UnitY, 10, 1 << box.Layer, hits));
+        Assert.Same(box, hits[0].Collider.SceneObject);
+        Assert.Equal(0, _runtime.PhysicsWorld.RaycastAll(new Vector3(0, 5, 0), -Vector3.UnitY, 10, 1 << box.Layer, hits));
+    }
 }
+
 
 internal sealed class Vector3EqualityComparer(float tolerance) : IEqualityComparer<Vector3>
 {

@@ -106,7 +106,8 @@ public sealed class ReuseTests : IDisposable
         Assert.Equal(0.25f, block.Transform.Position.Y, 0.01f);
     }
 
-    public static TheoryData<string> ScaledWithoutContacts => ["growing kinematic projectile", "resting static box", "off-centre child of a body"];
+    public static TheoryData<string> ScaledWithoutContacts =>
+        ["growing kinematic projectile", "resting static box", "off-centre child of a body", "child collider scaled on its own"];
 
     [Theory]
     [MemberData(nameof(ScaledWithoutContacts))]
@@ -138,6 +139,18 @@ public sealed class ReuseTests : IDisposable
                 scaled = box.Transform;
                 rayFrom = new Vector3(0.45f, 5, 0.45f);
                 expectedTop = 0.5f;
+                break;
+            case "child collider scaled on its own":
+                var owner = new SceneObject("Body");
+                owner.Transform.Position = new Vector3(0, 5, 0);
+                owner.AddComponent<Rigidbody>().IsKinematic = true;
+                var part = new SceneObject("Part", owner);
+                part.Transform.LocalPosition = new Vector3(2, 0, 0);
+                part.Transform.LocalScale = new Vector3(0.5f);
+                collider = part.AddComponent<BoxCollider>();
+                scaled = part.Transform;
+                rayFrom = new Vector3(2.45f, 10, 0.45f);
+                expectedTop = 5.5f;
                 break;
             default:
                 // The body's object doubles in size: its child's box moves from 1 to 2 off its centre and grows to 1.

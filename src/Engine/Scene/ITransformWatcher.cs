@@ -1,0 +1,7 @@
+namespace Stackfire.Engine.Scene;
+
+/// <summary>Hears of moves of a transform's world pose: its own changes and those of its parents (see <see cref="Transform.AddWatcher"/>).</summary>
+internal interface ITransformWatcher
+{
+    void TransformMoved();
+}
