@@ -14,6 +14,12 @@ public class AudioManager : Component
 
     internal List<AudioSource> sources = null!;
 
+    // Sounds stop as game time passes, which it does not within a frame: a later play in the same frame
+    // would find every source before the last one taken still playing, so it looks on from there. On a
+    // heavy level hundreds of sources are playing and a frame plays dozens of sounds.
+    private long _searchFrame = -1;
+    private int _searchFrom;
+
     protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
@@ -35,20 +41,15 @@ public class AudioManager : Component
             return;
 
         sources ??= [NewSource()];
-        AudioSource? free = null;
-        foreach (var s in sources)
-        {
-            if (!s.IsPlaying)
-            {
-                free = s;
-                break;
-            }
-        }
-        if (free is null)
-        {
-            free = NewSource();
-            sources.Add(free);
-        }
+        var frame = Runtime.Time.FrameCount;
+        var i = frame == _searchFrame ? System.Math.Min(_searchFrom, sources.Count) : 0;
+        while (i < sources.Count && sources[i].IsPlaying)
+            i++;
+        if (i == sources.Count)
+            sources.Add(NewSource());
+        var free = sources[i];
+        _searchFrame = frame;
+        _searchFrom = i + 1;
 
         free.Loop = loop;
         free.Clip = clip;

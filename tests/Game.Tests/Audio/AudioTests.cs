@@ -66,6 +66,31 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void PlayAudio_InLaterFrames_TakesTheFirstSourceThatStopped_AndInOneFrameNeverTakesOneTwice()
+    {
+        var here = SourceAt(0f);
+        var longClip = AudioClip.Silent("long", 1f);
+        Manager.PlayAudio(longClip, here, 1f, false, 0f);
+        Manager.PlayAudio(_clip, here, 1f, false, 0f);
+        Manager.PlayAudio(longClip, here, 1f, false, 0f);
+        Assert.Equal(3, Manager.sources.Count);
+        _world.Runtime.RunFor(0.5);
+        Assert.Equal([true, false, true], Manager.sources.Select(s => s.IsPlaying));
+
+        Manager.PlayAudio(_clip, here, 1f, false, 0f);
+        Manager.PlayAudio(_clip, here, 1f, false, 0f);
+
+        Assert.Equal(4, Manager.sources.Count);
+        Assert.Same(_clip, Manager.sources[1].Clip);
+        Assert.Same(_clip, Manager.sources[3].Clip);
+        Assert.All(Manager.sources, s => Assert.True(s.IsPlaying));
+        _world.Runtime.RunFor(0.25);
+        Manager.PlayAudio(longClip, here, 1f, false, 0f);
+        Assert.Equal(4, Manager.sources.Count);
+        Assert.Same(longClip, Manager.sources[1].Clip);
+    }
+
+    [Fact]
     public void PlayAudio_WithSoundOff_StartsNothing_AndTheMasterVolumeIsZero()
     {
         _world.Screens.ToggleSetting(false);
