@@ -248,10 +248,11 @@ internal sealed class PhysicsBody : ITransformWatcher
         ApplyMass();
     }
 
-    internal void RemoveShape(RigidBodyShape shape)
+    internal void RemoveShape(RigidBodyShape shape, bool updateMass = true)
     {
         Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-        ApplyMass();
+        if (updateMass)
+            ApplyMass();
     }
 
     private void TeleportTo(Vector3 position, Quaternion rotation)

@@ -105,8 +105,9 @@ public sealed partial class PhysicsWorld
         rigidbody.Body = null;
         _colliderScratch.Clear();
         _colliderScratch.AddRange(body.Colliders);
+        // The body leaves the simulation (parked or removed): its mass is not worked out again for each shape taken off.
         foreach (var c in _colliderScratch)
-            Detach(c);
+            Detach(c, bodyLeaves: true);
         if (keepBody && !_disposed)
         {
             RemoveBody(body, keepBody: true);
@@ -165,7 +166,7 @@ public sealed partial class PhysicsWorld
             _triggers.Add(collider);
     }
 
-    private void Detach(Collider collider)
+    private void Detach(Collider collider, bool bodyLeaves = false)
     {
         var body = collider.Owner;
         if (body is null)
@@ -175,7 +176,7 @@ public sealed partial class PhysicsWorld
         _triggers.Remove(collider);
         if (collider.Shape is { } shape)
         {
-            body.RemoveShape(shape);
+            body.RemoveShape(shape, updateMass: !bodyLeaves);
             collider.Shape = null;
         }
         body.Colliders.Remove(collider);
