@@ -29,6 +29,7 @@ internal sealed class PhysicsBody : ITransformWatcher
     internal bool Following;
     internal bool ContinuousCheckPending;
     internal bool Moved;
+    private bool _writingBack;
     internal int SyncStamp;
 
     internal PhysicsBody(PhysicsWorld world, RigidBody body, SceneObject obj, Rigidbody? rigidbody)
@@ -96,7 +97,11 @@ internal sealed class PhysicsBody : ITransformWatcher
     }
 
     /// <summary>The body's transform, or the transform of one of its colliders, moved: the world looks at the body before its next step.</summary>
-    void ITransformWatcher.TransformMoved() => World.MarkMoved(this);
+    void ITransformWatcher.TransformMoved()
+    {
+        if (!_writingBack)
+            World.MarkMoved(this);
+    }
 
     internal bool IsStatic => Rigidbody is null;
 
@@ -225,8 +230,11 @@ internal sealed class PhysicsBody : ITransformWatcher
         if (Rigidbody.IsKinematic)
             return;
         var t = Object.Transform;
+        // The body hears nothing of its own write: it is in sync with it already. Other bodies below its object are told.
+        _writingBack = true;
         t.Position = Body.Position;
         t.Rotation = Body.Orientation;
+        _writingBack = false;
         SyncedVersion = t.WorldVersion;
         for (var i = 0; i < Colliders.Count; i++)
             Colliders[i].SyncedVersion = Colliders[i].Transform.WorldVersion;
