@@ -68,6 +68,7 @@ internal static class WindowHost
         if (audio is not null)
             runtime.Audio.Backend = audio;
         using var renderer = new SceneRenderer();
+        renderer.PrefetchPictures();
         renderer.AddCollector(new EngineCollector());
         runtime.Renderer = renderer;
         _ = runtime.CameraBrain;

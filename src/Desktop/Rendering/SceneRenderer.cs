@@ -58,6 +58,9 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
     public void AddCollector(IRenderCollector collector) => _collectors.Add(collector);
 
+    /// <summary>Starts decoding the pictures on worker threads, so the first frame that shows one (the splash) only uploads it.</summary>
+    public void PrefetchPictures() => _icons.Prefetch();
+
     /// <summary>Saves the next drawn frame (the game area without bars) as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 

@@ -12,6 +12,7 @@ namespace Stackfire.Desktop.Ui;
 internal sealed class IconCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, Task<Image>> _decoding = new(StringComparer.OrdinalIgnoreCase);
     private Dictionary<string, string>? _files;
 
     public Texture2D? Get(string name)
@@ -22,10 +23,9 @@ internal sealed class IconCache : IDisposable
         Texture2D? loaded = null;
         if (Files().TryGetValue(key, out var path))
         {
-            var texture = Raylib.LoadTexture(path);
+            var texture = _decoding.Remove(key, out var decoding) ? Upload(decoding) : LoadWithMipmaps(path);
             if (texture.Id != 0)
             {
-                Raylib.GenTextureMipmaps(ref texture);
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
                 loaded = texture;
@@ -33,6 +33,62 @@ internal sealed class IconCache : IDisposable
         }
         _textures[key] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// Starts decoding every picture, and making its smaller sizes, on worker threads, largest file first; <see cref="Get"/>
+    /// then only uploads what is ready (waiting for a picture still being decoded). Decoding is plain memory work, no
+    /// GL call, so it may run off the window's thread; the software GL driver makes a large picture's smaller sizes a
+    /// good deal slower than this does (a tenth of a second for the full-screen splash picture, in the frame that first
+    /// shows it).
+    /// </summary>
+    public void Prefetch()
+    {
+        foreach (var (key, path) in Files().OrderByDescending(f => FileLength(f.Value)))
+        {
+            if (!_textures.ContainsKey(key) && !_decoding.ContainsKey(key))
+                _decoding[key] = Task.Run(() => Decode(path));
+        }
+    }
+
+    private static long FileLength(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The picture at <paramref name="path"/> with its whole mipmap chain, made on the CPU; an invalid image when it cannot be read.</summary>
+    internal static Image Decode(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (Raylib.IsImageValid(image))
+            Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary>The decoded picture (with its smaller sizes) as a texture; an empty texture when it could not be read.</summary>
+    private static Texture2D Upload(Task<Image> decoding)
+    {
+        var image = decoding.GetAwaiter().GetResult();
+        if (!Raylib.IsImageValid(image))
+            return default;
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    private static Texture2D LoadWithMipmaps(string path)
+    {
+        var texture = Raylib.LoadTexture(path);
+        if (texture.Id != 0)
+            Raylib.GenTextureMipmaps(ref texture);
+        return texture;
     }
 
     /// <summary>The cache key of a picture name: its file name without folder or extension.</summary>
@@ -68,6 +124,12 @@ internal sealed class IconCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var decoding in _decoding.Values)
+        {
+            if (decoding.GetAwaiter().GetResult() is var image && Raylib.IsImageValid(image))
+                Raylib.UnloadImage(image);
+        }
+        _decoding.Clear();
         foreach (var t in _textures.Values)
         {
             if (t is { } texture)

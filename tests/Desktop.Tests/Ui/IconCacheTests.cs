@@ -1,3 +1,5 @@
+using Raylib_cs;
+using Stackfire.Desktop.Hosting;
 using Stackfire.Desktop.Ui;
 
 namespace Stackfire.Desktop.Tests.Ui;
@@ -21,5 +23,32 @@ public class IconCacheTests
         var keys = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { IconCache.Key("Block") };
         Assert.False(keys.Add(IconCache.Key("Icons/Block")));
         Assert.False(keys.Add(IconCache.Key("icons/block.png")));
+    }
+
+    [Theory]
+    [InlineData("Splash")]
+    [InlineData("Coin")]
+    [InlineData("RoundedRect")]
+    public void Decode_Picture_CarriesItsWholeMipmapChain(string name)
+    {
+        var path = Path.Combine(AssetLocator.Resource("Icons")!, name + ".png");
+        var image = IconCache.Decode(path);
+        try
+        {
+            Assert.True(Raylib.IsImageValid(image));
+            var levels = 1 + (int)System.Math.Floor(System.Math.Log2(System.Math.Max(image.Width, image.Height)));
+            Assert.Equal(levels, image.Mipmaps);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Decode_MissingFile_IsAnInvalidImage()
+    {
+        var image = IconCache.Decode(Path.Combine(Path.GetTempPath(), "stackfire-no-such-picture.png"));
+        Assert.False(Raylib.IsImageValid(image));
     }
 }
