@@ -12,7 +12,10 @@ namespace Stackfire.Desktop.Ui;
 internal sealed class IconCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
-    private readonly Dictionary<string, Task<Image>> _decoding = new(StringComparer.OrdinalIgnoreCase);
+    private readonly object _gate = new();
+    private readonly Dictionary<string, Image> _decoded = new(StringComparer.OrdinalIgnoreCase);
+    private HashSet<string>? _queued;
+    private Thread? _decoder;
     private Dictionary<string, string>? _files;
 
     public Texture2D? Get(string name)
@@ -23,7 +26,7 @@ internal sealed class IconCache : IDisposable
         Texture2D? loaded = null;
         if (Files().TryGetValue(key, out var path))
         {
-            var texture = _decoding.Remove(key, out var decoding) ? Upload(decoding) : LoadWithMipmaps(path);
+            var texture = TakeDecoded(key) is { } image ? Upload(image) : LoadWithMipmaps(path);
             if (texture.Id != 0)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
@@ -36,18 +39,75 @@ internal sealed class IconCache : IDisposable
     }
 
     /// <summary>
-    /// Starts decoding every picture, and making its smaller sizes, on worker threads, largest file first; <see cref="Get"/>
-    /// then only uploads what is ready (waiting for a picture still being decoded). Decoding is plain memory work, no
-    /// GL call, so it may run off the window's thread; the software GL driver makes a large picture's smaller sizes a
-    /// good deal slower than this does (a tenth of a second for the full-screen splash picture, in the frame that first
-    /// shows it).
+    /// Starts decoding every picture, and making its smaller sizes, on a thread of its own, largest file first (the
+    /// splash picture, the first one shown); <see cref="Get"/> then only uploads it, waiting for a picture the thread
+    /// has still to deliver. Decoding is plain memory work, no GL call, so it may run off the window's thread; the
+    /// software GL driver makes a large picture's smaller sizes a good deal slower than this does (a tenth of a second
+    /// for the full-screen splash picture, in the frame that first shows it).
     /// </summary>
     public void Prefetch()
     {
-        foreach (var (key, path) in Files().OrderByDescending(f => FileLength(f.Value)))
+        if (_decoder is not null)
+            return;
+        var files = Files();
+        var queued = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in files.Keys)
         {
-            if (!_textures.ContainsKey(key) && !_decoding.ContainsKey(key))
-                _decoding[key] = Task.Run(() => Decode(path));
+            if (!_textures.ContainsKey(key))
+                queued.Add(key);
+        }
+        lock (_gate)
+            _queued = queued;
+        _decoder = new Thread(() => DecodeQueued(files)) { IsBackground = true, Name = "Picture decoding" };
+        _decoder.Start();
+    }
+
+    /// <summary>The decoding thread: each queued picture in turn, handed over under the lock.</summary>
+    private void DecodeQueued(Dictionary<string, string> files)
+    {
+        try
+        {
+            string[] keys;
+            lock (_gate)
+                keys = [.. _queued!];
+            var lengths = keys.Select(k => FileLength(files[k])).ToArray();
+            Array.Sort(lengths, keys);
+            Array.Reverse(keys);
+            foreach (var key in keys)
+            {
+                var image = Decode(files[key]);
+                lock (_gate)
+                {
+                    if (_queued!.Remove(key))
+                    {
+                        _decoded[key] = image;
+                        image = default;
+                    }
+                    Monitor.PulseAll(_gate);
+                }
+                if (Raylib.IsImageValid(image))
+                    Raylib.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            // Whatever is left (the thread failed) is loaded by Get itself; nobody may wait for it.
+            lock (_gate)
+            {
+                _queued!.Clear();
+                Monitor.PulseAll(_gate);
+            }
+        }
+    }
+
+    /// <summary>The decoded picture for <paramref name="key"/>, waiting while the decoding thread has it still to deliver; null when it will not.</summary>
+    private Image? TakeDecoded(string key)
+    {
+        lock (_gate)
+        {
+            while (_queued is not null && _queued.Contains(key) && !_decoded.ContainsKey(key))
+                Monitor.Wait(_gate);
+            return _decoded.Remove(key, out var image) ? image : null;
         }
     }
 
@@ -72,10 +132,9 @@ internal sealed class IconCache : IDisposable
         return image;
     }
 
-    /// <summary>The decoded picture (with its smaller sizes) as a texture; an empty texture when it could not be read.</summary>
-    private static Texture2D Upload(Task<Image> decoding)
+    /// <summary>The decoded picture (with its smaller sizes) as a texture, its memory copy freed; an empty texture when it could not be read.</summary>
+    private static Texture2D Upload(Image image)
     {
-        var image = decoding.GetAwaiter().GetResult();
         if (!Raylib.IsImageValid(image))
             return default;
         var texture = Raylib.LoadTextureFromImage(image);
@@ -124,12 +183,13 @@ internal sealed class IconCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var decoding in _decoding.Values)
+        _decoder?.Join();
+        lock (_gate)
         {
-            if (decoding.GetAwaiter().GetResult() is var image && Raylib.IsImageValid(image))
+            foreach (var image in _decoded.Values)
                 Raylib.UnloadImage(image);
+            _decoded.Clear();
         }
-        _decoding.Clear();
         foreach (var t in _textures.Values)
         {
             if (t is { } texture)
