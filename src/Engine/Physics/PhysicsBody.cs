@@ -142,6 +142,7 @@ internal sealed class PhysicsBody : ITransformWatcher
             ApplyMass();
             Body.AffectedByGravity = Rigidbody.UseGravity;
             Body.SetActivationState(true);
+            World.CheckContinuousCollisionBeforeStep(this);
         }
         // The version is left alone: the next step still takes over scale changes made while the body was kinematic.
         Following = false;

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<SceneObject, PhysicsBody> _staticBodies = [];
     private readonly List<Collider> _colliderScratch = [];
     private readonly List<PhysicsBody> _awakeBodies = [];
-    private readonly List<Rigidbody> _destroyedScratch = [];
+    private readonly List<Rigidbody> _destroyedRigidbodies = [];
     private readonly List<PhysicsBody> _continuousChecks = [];
 
     // Bodies to look at before the next step: those whose transforms moved, and kinematic bodies following theirs.
@@ -340,7 +340,7 @@ public sealed partial class PhysicsWorld
         rotation = Quaternion.Normalize(inverse * ct.Rotation);
     }
 
-    private static void UpdateMinHalfSize(PhysicsBody body)
+    private void UpdateMinHalfSize(PhysicsBody body)
     {
         var min = float.MaxValue;
         foreach (var c in body.Colliders)
@@ -349,6 +349,7 @@ public sealed partial class PhysicsWorld
                 min = System.MathF.Min(min, c.MinHalfSize(c.ShapeScale));
         }
         body.MinHalfSize = min;
+        CheckContinuousCollisionBeforeStep(body);
     }
 
     private static bool Near(Vector3 a, Vector3 b) => (a - b).LengthSquared() <= GeometryTolerance * GeometryTolerance;
@@ -372,6 +373,8 @@ public sealed partial class PhysicsWorld
         if (body.Following)
             _followingNext.Add(body);
     }
+
+    internal void RemoveBeforeStepIfMoving(Rigidbody rigidbody) => _destroyedRigidbodies.Add(rigidbody);
 
     /// <summary>Asks for <paramref name="body"/>'s continuous collision to be set from its speed just before the next step.</summary>
     internal void CheckContinuousCollisionBeforeStep(PhysicsBody body)
@@ -408,21 +411,15 @@ public sealed partial class PhysicsWorld
             SyncBody(body, dt);
         (_following, _followingNext) = (_followingNext, _following);
         _followingNext.Clear();
-        _destroyedScratch.Clear();
-        foreach (var rb in _world.RigidBodies.Active)
+        // A body destroyed on its own (its colliders kept) that still moves leaves now; a resting one at the frame's end.
+        foreach (var rigidbody in _destroyedRigidbodies)
         {
-            if (rb.Tag is not PhysicsBody body)
-                continue;
-            // A body destroyed on its own (its colliders kept) that still moves leaves now; a resting one at the frame's end.
-            if (body.Rigidbody is { IsDestroyed: true } destroyed)
-                _destroyedScratch.Add(destroyed);
-            else
-                body.UpdateContinuousCollision(dt);
+            if (rigidbody.Body is { IsActive: true })
+                RemoveRigidbody(rigidbody);
         }
-        foreach (var rigidbody in _destroyedScratch)
-            RemoveRigidbody(rigidbody);
-        _destroyedScratch.Clear();
-        // Bodies given a velocity this frame that are not in the active set yet.
+        _destroyedRigidbodies.Clear();
+        // Continuous collision of the awake bodies was set from their speed after the last step; these are the
+        // bodies whose speed, motion type or shapes the game changed since.
         foreach (var body in _continuousChecks)
         {
             body.ContinuousCheckPending = false;
@@ -432,8 +429,11 @@ public sealed partial class PhysicsWorld
         _continuousChecks.Clear();
     }
 
-    /// <summary>After a step: the bodies still awake write their poses back; resting ones have not moved.</summary>
-    private void WriteBack()
+    /// <summary>
+    /// After a step: the bodies still awake write their poses back (resting ones have not moved) and set their
+    /// continuous collision for the next step from the speed they now have.
+    /// </summary>
+    private void WriteBack(float dt)
     {
         // A body whose island fell asleep in this step has left the active set: its resting pose is written once more.
         foreach (var body in _awakeBodies)
@@ -447,6 +447,7 @@ public sealed partial class PhysicsWorld
             if (rb.Tag is PhysicsBody body)
             {
                 body.WriteBack();
+                body.UpdateContinuousCollision(dt);
                 _awakeBodies.Add(body);
             }
         }

@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         StepCount++;
         var parallel = _world.RawData.ActiveContacts.Length >= ParallelContactThreshold;
         _world.Step(dt, multiThread: parallel);
-        WriteBack();
+        WriteBack(dt);
         CollectTriggerEntries();
         DispatchEvents(stepped: true);
     }

@@ -90,7 +90,18 @@ public sealed class Rigidbody : Component
     /// Continuous collision for fast motion: while set (the default), the world switches Jitter's CCD on for
     /// this body whenever it moves more than half its smallest size in one step, so it cannot pass through thin objects.
     /// </summary>
-    public bool ContinuousCollision { get; set; } = true;
+    public bool ContinuousCollision
+    {
+        get => _continuousCollision;
+        set
+        {
+            _continuousCollision = value;
+            if (Body is not null)
+                Body.World.CheckContinuousCollisionBeforeStep(Body);
+        }
+    }
+
+    private bool _continuousCollision = true;
 
     /// <summary>True while the body is in the world and resting (its island asleep).</summary>
     public bool IsSleeping => Body is not null && !Body.Body.IsActive;
@@ -127,6 +138,9 @@ public sealed class Rigidbody : Component
             Body.World.RemoveRigidbody(this, keepBody: !IsDestroyed);
         }
     }
+
+    // A body destroyed on its own (its colliders kept) that still moves leaves the world before the next step.
+    private protected override void OnMarkedDestroyed() => Body?.World.RemoveBeforeStepIfMoving(this);
 
     protected internal override void OnDestroyed()
     {

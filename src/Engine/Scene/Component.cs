@@ -89,7 +89,13 @@ public abstract class Component
         if (IsDestroyed)
             return;
         IsDestroyed = true;
+        OnMarkedDestroyed();
         Runtime.Lifecycle.QueueDestroy(this);
+    }
+
+    /// <summary>This component alone (not its object) was just destroyed; its destruction calls come at the frame's end.</summary>
+    private protected virtual void OnMarkedDestroyed()
+    {
     }
 
     /// <summary>Calls this component's own parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>

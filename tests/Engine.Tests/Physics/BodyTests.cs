@@ -245,14 +245,34 @@ public sealed class BodyTests : IDisposable
         var box = block.SceneObject.GetComponent<BoxCollider>()!;
         _runtime.StepFrames(10);
 
+        // Falling, it leaves before the next step: that step does not move it.
+        var y = block.Transform.Position.Y;
         block.Destroy();
         _runtime.Step();
-        var y = block.Transform.Position.Y;
+        Assert.Equal(y, block.Transform.Position.Y);
         _runtime.StepFrames(10);
 
         Assert.Null(box.AttachedRigidbody);
         Assert.True(box.IsInWorld);
         Assert.Equal(y, block.Transform.Position.Y);
+    }
+
+    [Fact]
+    public void SphereFallingFasterThanItsSizePerStep_StopsOnAThinPlate()
+    {
+        // Dropped from 190 units, a 0.1-unit sphere meets the 0.02-unit plate at about 60 units/s, a unit per
+        // step: only the continuous collision the world switches on once it is that fast keeps it from passing.
+        var plate = new SceneObject("Plate");
+        plate.Transform.LocalScale = new Vector3(4, 0.02f, 4);
+        plate.AddComponent<BoxCollider>();
+        var sphere = new SceneObject("Sphere");
+        sphere.Transform.Position = new Vector3(0, 190, 0);
+        sphere.AddComponent<SphereCollider>().Radius = 0.1f;
+        sphere.AddComponent<Rigidbody>().Mass = 0.25f;
+
+        _runtime.RunFor(8);
+
+        Assert.InRange(sphere.Transform.Position.Y, 0.05f, 0.5f);
     }
 
     [Fact]
