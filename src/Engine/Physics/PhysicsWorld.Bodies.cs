@@ -256,6 +256,7 @@ public sealed partial class PhysicsWorld
             RebuildShape(body, collider);
             return;
         }
+        var before = shape.WorldBoundingBox;
         if (shape is OffsetColliderShape kept)
         {
             collider.SizedShape(scale);
@@ -271,9 +272,18 @@ public sealed partial class PhysicsWorld
         collider.ShapeRotation = rotation;
         body.ApplyMass();
         UpdateMinHalfSize(body);
-        if (!body.Body.IsActive)
+        // The broad phase keeps a margin around an awake body's bounds and refreshes them after the step; a shape
+        // that grew past that margin, or one on a resting body, is placed in it again now, so this step's pairs fit it.
+        if (!body.Body.IsActive || GrewBeyond(before, shape.WorldBoundingBox, BroadPhaseMargin))
             _world.DynamicTree.Update(shape);
     }
+
+    // Jitter widens a moving proxy's bounds by this much on every side when it places it in its tree again.
+    private const float BroadPhaseMargin = 0.1f;
+
+    private static bool GrewBeyond(JBoundingBox before, JBoundingBox after, float margin) =>
+        before.Min.X - after.Min.X > margin || before.Min.Y - after.Min.Y > margin || before.Min.Z - after.Min.Z > margin
+        || after.Max.X - before.Max.X > margin || after.Max.Y - before.Max.Y > margin || after.Max.Z - before.Max.Z > margin;
 
     private static bool IsPlain(Vector3 offset, Quaternion rotation) => Near(offset, Vector3.Zero) && System.MathF.Abs(rotation.W) > 1f - 1e-6f;
 

@@ -12,6 +12,31 @@ public sealed class ContactTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
+    [Fact]
+    public void AwakeBody_ScaledUpToReachABlock_TouchesItInTheNextStep()
+    {
+        Ground();
+        var block = Block(new Vector3(1.2f, 0.25f, 0));
+        var calls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        var pusher = new SceneObject("Pusher");
+        pusher.Transform.Position = new Vector3(0, 0.25f, 0);
+        pusher.Transform.LocalScale = new Vector3(0.5f);
+        pusher.AddComponent<BoxCollider>();
+        pusher.AddComponent<Rigidbody>().IsKinematic = true;
+        // Kept moving a little, so its body is awake.
+        for (var i = 0; i < 10; i++)
+        {
+            pusher.Transform.Position += new Vector3(0, 0, 0.001f);
+            _runtime.Step();
+        }
+        Assert.DoesNotContain(calls.Calls, c => c.OtherObject == pusher);
+
+        pusher.Transform.LocalScale = new Vector3(2f, 0.5f, 0.5f);
+        _runtime.Step();
+
+        Assert.Single(calls.Calls, c => c.Call == "begin" && c.OtherObject == pusher);
+    }
+
     [Theory]
     [InlineData("velocity, then collider off and on")]
     [InlineData("kinematic released, then velocity")]
