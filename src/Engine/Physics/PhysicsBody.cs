@@ -233,8 +233,7 @@ internal sealed class PhysicsBody : ITransformWatcher
         var t = Object.Transform;
         // The body hears nothing of its own write: it is in sync with it already. Other bodies below its object are told.
         _writingBack = true;
-        t.Position = Body.Position;
-        t.Rotation = Body.Orientation;
+        t.SetPositionAndRotation(Body.Position, Body.Orientation);
         _writingBack = false;
         SyncedVersion = t.WorldVersion;
         for (var i = 0; i < Colliders.Count; i++)

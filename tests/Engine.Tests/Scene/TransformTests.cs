@@ -1,0 +1,42 @@
+using System.Numerics;
+using Stackfire.Engine.Scene;
+using Stackfire.Engine.Time;
+
+namespace Stackfire.Engine.Tests.Scene;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly Runtime _runtime = new(new TestClock());
+
+    public void Dispose() => _runtime.Dispose();
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetPositionAndRotation_EndsWhereTheTwoSettersEnd_WithOneChange(bool underATurnedScaledParent)
+    {
+        SceneObject? parent = null;
+        if (underATurnedScaledParent)
+        {
+            parent = new SceneObject("Parent");
+            parent.Transform.Position = new Vector3(3, -1, 2);
+            parent.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, -0.4f);
+            parent.Transform.LocalScale = new Vector3(2, 0.5f, 1.5f);
+        }
+        var both = new SceneObject("Both", parent).Transform;
+        var apart = new SceneObject("Apart", parent).Transform;
+        var position = new Vector3(1, 4, -2);
+        var rotation = Quaternion.CreateFromYawPitchRoll(-1.1f, 0.3f, 0.9f);
+        var version = both.Version;
+
+        both.SetPositionAndRotation(position, rotation);
+        apart.Position = position;
+        apart.Rotation = rotation;
+
+        Assert.Equal(version + 1, both.Version);
+        Assert.True(Vector3.Distance(position, both.Position) < 1e-4f, $"position {both.Position}");
+        Assert.True(System.MathF.Abs(Quaternion.Dot(rotation, both.Rotation)) > 1f - 1e-6f, $"rotation {both.Rotation}");
+        Assert.True(Vector3.Distance(apart.LocalPosition, both.LocalPosition) < 1e-5f);
+        Assert.True(System.MathF.Abs(Quaternion.Dot(apart.LocalRotation, both.LocalRotation)) > 1f - 1e-6f);
+    }
+}
