@@ -11,6 +11,10 @@ internal sealed class ContactRecord
     internal long BeganAtStep;
     internal long StayStep;
     internal int ListIndex = -1;
+
+    // Places in A's and B's contact lists, so a contact leaves them at once (a ground touched by a thousand blocks).
+    internal int IndexInA = -1;
+    internal int IndexInB = -1;
 }
 
 internal enum PhysicsEventKind : byte

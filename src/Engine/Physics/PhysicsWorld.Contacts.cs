@@ -34,7 +34,9 @@ public sealed partial class PhysicsWorld
         record.ListIndex = _records.Count;
         _records.Add(record);
         _recordsByKey.Add(key, record);
+        record.IndexInA = a.Contacts.Count;
         a.Contacts.Add(record);
+        record.IndexInB = b.Contacts.Count;
         b.Contacts.Add(record);
         _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a, b, a.Owner?.Object, b.Owner?.Object));
     }
@@ -44,6 +46,23 @@ public sealed partial class PhysicsWorld
         ref var data = ref arbiter.Handle.Data;
         if (_recordsByKey.TryGetValue((data.Key.Key1, data.Key.Key2), out var record))
             EndRecord(record);
+    }
+
+    /// <summary>Takes the record at <paramref name="index"/> out of <paramref name="collider"/>'s contacts; the last one takes its place.</summary>
+    private static void TakeOut(Collider collider, int index)
+    {
+        var contacts = collider.Contacts;
+        var last = contacts.Count - 1;
+        if (index != last)
+        {
+            var moved = contacts[last];
+            contacts[index] = moved;
+            if (moved.A == collider)
+                moved.IndexInA = index;
+            else
+                moved.IndexInB = index;
+        }
+        contacts.RemoveAt(last);
     }
 
     private static Collider? FindCollider(RigidBody body, ulong shapeId)
@@ -75,8 +94,9 @@ public sealed partial class PhysicsWorld
         last.ListIndex = record.ListIndex;
         _records.RemoveAt(_records.Count - 1);
         record.ListIndex = -1;
-        record.A.Contacts.Remove(record);
-        record.B.Contacts.Remove(record);
+        TakeOut(record.A, record.IndexInA);
+        TakeOut(record.B, record.IndexInB);
+        record.IndexInA = record.IndexInB = -1;
         _events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, record.A, record.B,
             record.A.Owner?.Object ?? record.A.SceneObject, record.B.Owner?.Object ?? record.B.SceneObject));
         record.A = null!;

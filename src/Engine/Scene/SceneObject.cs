@@ -45,6 +45,10 @@ public sealed partial class SceneObject
     /// <summary>Layer index, 0 to 31; see <see cref="Layers"/>.</summary>
     public int Layer { get; set; }
 
+    // The scene whose root list holds this object, and its place there (see Scene).
+    internal Scene? RootOf;
+    internal int RootIndex = -1;
+
     public Transform Transform { get; }
 
     public Scene? Scene { get; private set; }

@@ -39,4 +39,29 @@ public sealed class TransformTests : IDisposable
         Assert.True(Vector3.Distance(apart.LocalPosition, both.LocalPosition) < 1e-5f);
         Assert.True(System.MathF.Abs(Quaternion.Dot(apart.LocalRotation, both.LocalRotation)) > 1f - 1e-6f);
     }
+
+    [Fact]
+    public void RootObjects_KeepTheirOrder_AsRootsLeaveAndComeBack()
+    {
+        var scene = _runtime.Scenes.ActiveScene;
+        var before = scene.RootObjects.Count;
+        var a = new SceneObject("A");
+        var b = new SceneObject("B");
+        var c = new SceneObject("C");
+        var d = new SceneObject("D");
+
+        b.Transform.SetParent(a.Transform);
+        d.Transform.SetParent(c.Transform);
+        var e = new SceneObject("E");
+        Assert.Equal(["A", "C", "E"], scene.RootObjects.Skip(before).Select(o => o.Name));
+        Assert.Equal(before + 1, c.Transform.SiblingIndex);
+
+        b.Transform.SetParent(null);
+        c.Destroy();
+        _runtime.Step();
+
+        Assert.Equal(["A", "E", "B"], scene.RootObjects.Skip(before).Select(o => o.Name));
+        Assert.Equal(before + 2, b.Transform.SiblingIndex);
+        Assert.Equal(before + 1, e.Transform.SiblingIndex);
+    }
 }
