@@ -329,8 +329,11 @@ public sealed partial class PhysicsWorld
         collider.ShapeRotation = rotation;
         collider.SyncedVersion = collider.Transform.WorldVersion;
         collider.Shape = shape;
-        body.AddShape(shape);
+        // Continuous collision is settled before the shape joins a moving body (a projectile's collider switched
+        // on in flight): switching it afterwards would place the shape in the broad phase a second time.
         UpdateMinHalfSize(body);
+        body.UpdateContinuousCollision(FixedStep);
+        body.AddShape(shape);
     }
 
     /// <summary>A collider's world scale and the pose of its shape centre relative to its body's origin.</summary>
