@@ -156,15 +156,25 @@ public sealed class Transform
             parent._children.Add(this);
             SceneObject.MoveToScene(parent.SceneObject.Scene);
         }
-        Changed();
 
         if (keepWorldPose)
         {
-            Position = position;
-            Rotation = rotation;
-            var ps = parent?.LossyScale ?? Vector3.One;
-            LocalScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            // The same local pose the world setters would give, taken in one change.
+            if (parent is null)
+            {
+                _localPosition = position;
+                _localRotation = Quaternion.Normalize(rotation);
+                _localScale = scale;
+            }
+            else
+            {
+                _localPosition = parent.InverseTransformPoint(position);
+                _localRotation = Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
+                var ps = parent.LossyScale;
+                _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+            }
         }
+        Changed();
         SceneObject.OnHierarchyActiveMaybeChanged(wasActive);
     }
 

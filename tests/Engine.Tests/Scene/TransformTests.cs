@@ -64,4 +64,34 @@ public sealed class TransformTests : IDisposable
         Assert.Equal(before + 2, b.Transform.SiblingIndex);
         Assert.Equal(before + 1, e.Transform.SiblingIndex);
     }
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void SetParent_KeepingTheWorldPose_LeavesPositionRotationAndScaleWhereTheyWere(bool fromAParent, bool toAParent)
+    {
+        SceneObject Turned(string name, Vector3 at, float yaw, Vector3 scale)
+        {
+            var o = new SceneObject(name);
+            o.Transform.Position = at;
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(yaw, 0.3f, -0.2f);
+            o.Transform.LocalScale = scale;
+            return o;
+        }
+        var from = fromAParent ? Turned("From", new Vector3(2, 1, -3), 0.8f, new Vector3(2, 2, 2)) : null;
+        var to = toAParent ? Turned("To", new Vector3(-1, 4, 5), -1.3f, new Vector3(0.5f, 0.5f, 0.5f)) : null;
+        var child = new SceneObject("Child", from).Transform;
+        child.LocalPosition = new Vector3(1, -2, 0.5f);
+        child.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.6f, 1.1f);
+        child.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
+        var (position, rotation, scale) = (child.Position, child.Rotation, child.LossyScale);
+
+        child.SetParent(to?.Transform, keepWorldPose: true);
+
+        Assert.Same(to?.Transform, child.Parent);
+        Assert.True(Vector3.Distance(position, child.Position) < 1e-4f, $"position {child.Position}");
+        Assert.True(System.MathF.Abs(Quaternion.Dot(rotation, child.Rotation)) > 1f - 1e-5f, $"rotation {child.Rotation}");
+        Assert.True(Vector3.Distance(scale, child.LossyScale) < 1e-4f, $"scale {child.LossyScale}");
+    }
 }
