@@ -39,7 +39,8 @@ public sealed class XvfbServer : IDisposable
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(5) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
+            // A loaded machine (every test project at once) can take many seconds to bring a server up.
+            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
                 Thread.Sleep(20);
             if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
             {
