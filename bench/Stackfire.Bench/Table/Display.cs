@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Bench.Table;
 
@@ -36,7 +37,7 @@ internal sealed class Display : IDisposable
             return new Display(null, null, "DISPLAY is not set and Xvfb is not installed");
         for (var n = 400 + Environment.ProcessId % 200; n < 1000; n += 7)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock"))
+            if (!XDisplays.IsFree(n))
                 continue;
             var name = ":" + n.ToString(CultureInfo.InvariantCulture);
             var start = new ProcessStartInfo(xvfb, [name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
@@ -53,8 +54,7 @@ internal sealed class Display : IDisposable
                 Thread.Sleep(50);
             if (File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited)
                 return new Display(name, process, null);
-            if (!process.HasExited)
-                process.Kill();
+            XDisplays.Stop(process);
             process.Dispose();
         }
         return new Display(null, null, "DISPLAY is not set and no private Xvfb could be started");
@@ -64,11 +64,7 @@ internal sealed class Display : IDisposable
     {
         if (_xvfb is null)
             return;
-        if (!_xvfb.HasExited)
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
+        XDisplays.Stop(_xvfb);
         _xvfb.Dispose();
     }
 }

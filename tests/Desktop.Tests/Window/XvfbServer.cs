@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Window;
 
@@ -26,7 +27,7 @@ public sealed class XvfbServer : IDisposable
         }
         for (var n = 90 + Environment.ProcessId % 50; n < 400; n += 7)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
+            if (!XDisplays.IsFree(n))
                 continue;
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
@@ -48,8 +49,7 @@ public sealed class XvfbServer : IDisposable
                 Display = $":{n}";
                 return;
             }
-            if (!p.HasExited)
-                p.Kill();
+            XDisplays.Stop(p);
             p.Dispose();
         }
         Problem = "Xvfb did not start on any free display";
@@ -74,11 +74,7 @@ public sealed class XvfbServer : IDisposable
     {
         if (_process is null)
             return;
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit(5000);
-        }
+        XDisplays.Stop(_process);
         _process.Dispose();
     }
 }

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Stackfire.Tests.Shared;
+
+/// <summary>
+/// Display numbers for private Xvfb servers. A server that was killed leaves its lock file and socket
+/// behind; the display is free again once the process its lock names is gone, and those files are
+/// cleared before a new server takes it, so a machine that ran many servers does not run out.
+/// </summary>
+internal static class XDisplays
+{
+    /// <summary>True when no running server holds display <paramref name="n"/>; stale files of a dead one are removed.</summary>
+    public static bool IsFree(int n)
+    {
+        var lockFile = $"/tmp/.X{n}-lock";
+        var socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile))
+            return !File.Exists(socket);
+        if (!HeldByDeadProcess(lockFile))
+            return false;
+        TryDelete(lockFile);
+        TryDelete(socket);
+        return !File.Exists(lockFile) && !File.Exists(socket);
+    }
+
+    /// <summary>Stops a server so that it removes its own lock and socket (SIGTERM), killing it if it does not end.</summary>
+    public static void Stop(Process server)
+    {
+        if (server.HasExited)
+            return;
+        try
+        {
+            using var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", server.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false });
+            term?.WaitForExit(2000);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+        }
+        if (!server.WaitForExit(5000))
+        {
+            server.Kill();
+            server.WaitForExit(5000);
+        }
+    }
+
+    private static bool HeldByDeadProcess(string lockFile)
+    {
+        try
+        {
+            var text = File.ReadAllText(lockFile).Trim();
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
