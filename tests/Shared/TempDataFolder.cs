@@ -1,6 +1,6 @@
 using Stackfire.Engine;
 
-namespace Stackfire.Engine.Tests.Saving;
+namespace Stackfire.Tests.Shared;
 
 /// <summary>A fresh persistent data folder made current on this thread; removed again on dispose.</summary>
 internal sealed class TempDataFolder : IDisposable
@@ -18,6 +18,8 @@ internal sealed class TempDataFolder : IDisposable
 
     public string File(string name) => Root + "/" + name;
 
+    public string[] FileNames() => Directory.GetFiles(Root).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray();
+
     public void Dispose()
     {
         _platform.Dispose();
@@ -28,7 +30,7 @@ internal sealed class TempDataFolder : IDisposable
         catch (IOException) { }
     }
 
-    private sealed class FolderPlatform(string root) : IPlatform
+    internal sealed class FolderPlatform(string root) : IPlatform
     {
         public string PersistentDataPath => root;
         public string AppVersion => "0.0.0";
