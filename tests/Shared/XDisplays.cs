@@ -10,6 +10,39 @@ namespace Stackfire.Tests.Shared;
 /// </summary>
 internal static class XDisplays
 {
+    /// <summary>
+    /// Starts <paramref name="xvfb"/> on the first free display of <paramref name="first"/>, first + 7, … below
+    /// <paramref name="end"/>, waiting up to 20 s for each to listen (a loaded machine, every test project at
+    /// once, can take that long). Returns the server and its display name (":N"), or null when none started.
+    /// </summary>
+    public static (Process Server, string Name)? Start(string xvfb, int first, int end)
+    {
+        for (var n = first; n < end; n += 7)
+        {
+            if (!IsFree(n))
+                continue;
+            var socket = $"/tmp/.X11-unix/X{n}";
+            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+                start.ArgumentList.Add(a);
+            var server = Process.Start(start);
+            if (server is null)
+                continue;
+            server.ErrorDataReceived += (_, _) => { };
+            server.OutputDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited && !File.Exists(socket))
+                Thread.Sleep(20);
+            if (!server.HasExited && File.Exists(socket))
+                return (server, ":" + n.ToString(CultureInfo.InvariantCulture));
+            Stop(server);
+            server.Dispose();
+        }
+        return null;
+    }
+
     /// <summary>True when no running server holds display <paramref name="n"/>; stale files of a dead one are removed.</summary>
     public static bool IsFree(int n)
     {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using Stackfire.Tests.Shared;
 
 namespace Stackfire.Bench.Table;
@@ -35,28 +34,8 @@ internal sealed class Display : IDisposable
         const string xvfb = "/usr/bin/Xvfb";
         if (!File.Exists(xvfb))
             return new Display(null, null, "DISPLAY is not set and Xvfb is not installed");
-        for (var n = 400 + Environment.ProcessId % 200; n < 1000; n += 7)
-        {
-            if (!XDisplays.IsFree(n))
-                continue;
-            var name = ":" + n.ToString(CultureInfo.InvariantCulture);
-            var start = new ProcessStartInfo(xvfb, [name, "-screen", "0", "1280x1024x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var process = Process.Start(start)!;
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(5))
-                Thread.Sleep(50);
-            if (File.Exists($"/tmp/.X11-unix/X{n}") && !process.HasExited)
-                return new Display(name, process, null);
-            XDisplays.Stop(process);
-            process.Dispose();
-        }
+        if (XDisplays.Start(xvfb, 400 + Environment.ProcessId % 200, 1000) is { } started)
+            return new Display(started.Name, started.Server, null);
         return new Display(null, null, "DISPLAY is not set and no private Xvfb could be started");
     }
 

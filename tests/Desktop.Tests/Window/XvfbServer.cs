@@ -25,32 +25,10 @@ public sealed class XvfbServer : IDisposable
             Problem = "Xvfb is not installed (apt-get install xvfb; .ci/run does this)";
             return;
         }
-        for (var n = 90 + Environment.ProcessId % 50; n < 400; n += 7)
+        if (XDisplays.Start(xvfb, 90 + Environment.ProcessId % 50, 400) is { } started)
         {
-            if (!XDisplays.IsFree(n))
-                continue;
-            var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-                start.ArgumentList.Add(a);
-            var p = Process.Start(start);
-            if (p is null)
-                continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            // A loaded machine (every test project at once) can take many seconds to bring a server up.
-            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}"))
-                Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}"))
-            {
-                _process = p;
-                Display = $":{n}";
-                return;
-            }
-            XDisplays.Stop(p);
-            p.Dispose();
+            (_process, Display) = started;
+            return;
         }
         Problem = "Xvfb did not start on any free display";
     }
