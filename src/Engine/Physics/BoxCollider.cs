@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Stackfire.Engine.Math;
@@ -58,25 +57,19 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape SizedShape(Vector3 absScale)
     {
-        var size = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize));
+        var size = ScaledSize(absScale);
         if (_shape is null)
             return _shape = new BoxColliderShape(this, size);
-        Debug.Assert(_shape.RigidBody is null, "a box shape is resized only while it is on no body");
         if ((Vector3)_shape.Size != size)
             _shape.Size = size;
         return _shape;
     }
 
-    internal override void ResizeAttachedShape(Vector3 absScale)
-    {
-        var size = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize));
-        if (_shape is not null && (Vector3)_shape.Size != size)
-            _shape.Size = size;
-    }
-
     internal override float MinHalfSize(Vector3 absScale)
     {
-        var s = Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize)) * 0.5f;
+        var s = ScaledSize(absScale) * 0.5f;
         return System.MathF.Min(s.X, System.MathF.Min(s.Y, s.Z));
     }
+
+    private Vector3 ScaledSize(Vector3 absScale) => Vector3.Max(Vector3.Abs(_size) * absScale, new Vector3(MinShapeSize));
 }

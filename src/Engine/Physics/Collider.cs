@@ -57,12 +57,9 @@ public abstract class Collider : Component
     /// <summary>
     /// The collider's Jitter shape centred on the origin, sized for the object's world scale <paramref name="absScale"/>.
     /// Made once and resized in place afterwards: a pooled object that leaves and joins the world, or a projectile
-    /// growing in, would otherwise make a new shape every time. Only called while the shape is on no body.
+    /// growing in, would otherwise make a new shape every time. A shape on a body updates its bounds as it is resized.
     /// </summary>
     internal abstract RigidBodyShape SizedShape(Vector3 absScale);
-
-    /// <summary>Resizes the collider's plain shape, on its body, to <paramref name="absScale"/>.</summary>
-    internal abstract void ResizeAttachedShape(Vector3 absScale);
 
     /// <summary>The smallest half size of the shape at <paramref name="absScale"/>, for the continuous-collision threshold.</summary>
     internal abstract float MinHalfSize(Vector3 absScale);

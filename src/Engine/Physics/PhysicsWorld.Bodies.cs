@@ -257,15 +257,11 @@ public sealed partial class PhysicsWorld
             return;
         }
         var before = shape.WorldBoundingBox;
+        collider.SizedShape(scale);
         if (shape is OffsetColliderShape kept)
         {
-            collider.SizedShape(scale);
             kept.Translation = offset;
             kept.Transformation = JMatrix.CreateFromQuaternion(rotation);
-        }
-        else
-        {
-            collider.ResizeAttachedShape(scale);
         }
         collider.ShapeScale = scale;
         collider.ShapeOffset = offset;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Stackfire.Engine.Math;
@@ -55,17 +54,9 @@ public sealed class SphereCollider : Collider
         var radius = ScaledRadius(absScale);
         if (_shape is null)
             return _shape = new SphereColliderShape(this, radius);
-        Debug.Assert(_shape.RigidBody is null, "a sphere shape is resized only while it is on no body");
         if (_shape.Radius != radius)
             _shape.Radius = radius;
         return _shape;
-    }
-
-    internal override void ResizeAttachedShape(Vector3 absScale)
-    {
-        var radius = ScaledRadius(absScale);
-        if (_shape is not null && _shape.Radius != radius)
-            _shape.Radius = radius;
     }
 
     internal override float MinHalfSize(Vector3 absScale) => ScaledRadius(absScale);
