@@ -6,7 +6,7 @@ using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Paths;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.UI;
 

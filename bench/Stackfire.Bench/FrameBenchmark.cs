@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Stackfire.Engine;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tweening;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using BenchmarkDotNet.Attributes;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
+using Stackfire.Engine.Timers;
 
 namespace Stackfire.Bench;
 

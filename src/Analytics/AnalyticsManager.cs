@@ -1,5 +1,7 @@
 using R3;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 
 namespace Corvanth.Analytics;
 

@@ -1,5 +1,7 @@
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 
 namespace Corvanth.Analytics;
 

@@ -1,5 +1,5 @@
 using Stackfire.Clients;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Corvanth.Analytics;
 

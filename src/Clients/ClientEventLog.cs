@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Clients;
 

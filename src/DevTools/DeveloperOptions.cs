@@ -1,11 +1,13 @@
 using Corvanth.Analytics;
 using Corvanth.Lite.AntiPattern;
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
-using Stackfire.Engine.Startup;
-using Stackfire.Engine.DevPanel;
 using PropertyChangedEventArgs = System.ComponentModel.PropertyChangedEventArgs;
 using PropertyChangedEventHandler = System.ComponentModel.PropertyChangedEventHandler;
+using Stackfire.Engine;
+using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
+using Stackfire.Engine.Startup;
 
 /// <summary>
 /// The options container of the developer panel: version and build number, a reset of the

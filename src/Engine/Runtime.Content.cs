@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine;
 

@@ -1,5 +1,6 @@
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
+using Stackfire.Engine.Timers;
 
 namespace Stackfire.Engine;
 

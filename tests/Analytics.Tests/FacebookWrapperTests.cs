@@ -2,6 +2,7 @@ using Corvanth.Analytics;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Clients;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Analytics.Tests;

@@ -2,7 +2,7 @@ using Corvanth.Analytics;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Clients;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Analytics.Tests;

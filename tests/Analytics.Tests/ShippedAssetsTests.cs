@@ -2,6 +2,7 @@ using Corvanth.Analytics;
 using Corvanth.Analytics.IdfaAuthorization;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Analytics.Tests;
 

@@ -2,6 +2,7 @@ using Corvanth.Analytics;
 using Corvanth.Lite.Utils;
 using Stackfire.Engine;
 using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.DevTools.Tests;

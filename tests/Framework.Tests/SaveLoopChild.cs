@@ -1,7 +1,9 @@
 using System.Globalization;
 using Corvanth.Lite.Utils;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Framework.Tests;
 

@@ -1,5 +1,5 @@
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Framework.Tests;
 

@@ -4,7 +4,9 @@ using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Injection;
 using Stackfire.Engine.Input;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Game.Tests;
@@ -21,8 +23,8 @@ internal sealed class GameWorld : IDisposable
     public GameWorld(bool phone = false, int seed = 1234, Action<JObject>? editScene = null)
     {
         Platform = new TestPlatform(phone);
-        _platformScope = Engine.Platform.Use(Platform);
-        Log = Engine.Log.Capture();
+        _platformScope = Engine.Services.Platform.Use(Platform);
+        Log = Engine.Logging.Log.Capture();
         GameRandom.SeedShared(seed);
         Runtime = new Runtime(new TestClock());
         GameSetup.ConfigurePhysicsLayers(Runtime);

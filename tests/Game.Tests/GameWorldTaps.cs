@@ -1,5 +1,6 @@
 using System.Numerics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests;
 
@@ -29,6 +30,6 @@ internal static class GameWorldTaps
     {
         world.Runtime.Scenes.LoadScene(1);
         world.Runtime.Step();
-        Assert.Empty(world.Log.Texts(Engine.LogLevel.Error));
+        Assert.Empty(world.Log.Texts(Engine.Logging.LogLevel.Error));
     }
 }

@@ -1,4 +1,5 @@
 using Stackfire.Engine;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Tests.Shared;
 

@@ -8,7 +8,7 @@ using Stackfire.Engine;
 using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.UI;
 using EColor = Stackfire.Engine.Math.Color;
@@ -115,7 +115,7 @@ internal static class RenderBenchmark
     {
         private readonly Runtime _runtime = new(new TestClock());
         private readonly SceneRenderer _renderer;
-        private readonly Stackfire.Engine.Scene.Transform[] _projectiles = new Stackfire.Engine.Scene.Transform[Projectiles];
+        private readonly Stackfire.Engine.Scenes.Transform[] _projectiles = new Stackfire.Engine.Scenes.Transform[Projectiles];
         private int _frame;
 
         public RendererScene()

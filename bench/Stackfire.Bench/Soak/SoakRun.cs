@@ -4,6 +4,9 @@ using System.Text.RegularExpressions;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Bench.Soak;
@@ -80,7 +83,7 @@ internal static partial class SoakRun
         var rows = new List<Row>();
         var reported = 0;
         (int Pool, int Audio)? atEnd = null;
-        Engine.Scene.Scene? endedIn = null;
+        Engine.Scenes.Scene? endedIn = null;
         long measureAt = -1;
         // A level is about 40 s of game clock; the cap only ends a run that stopped progressing.
         var frameCap = (long)(levels + 1) * 60 * 60 * 3;

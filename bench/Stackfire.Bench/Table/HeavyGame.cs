@@ -3,7 +3,8 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Bench.Table;

@@ -1,6 +1,6 @@
 using R3;
 using Stackfire.Engine.Injection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Corvanth.Analytics.Bootstrap;
 

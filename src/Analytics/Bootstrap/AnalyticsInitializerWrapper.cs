@@ -2,7 +2,7 @@ using Corvanth.Lite.Bootstrap;
 using R3;
 using Stackfire.Engine.Injection;
 using Stackfire.Engine.Reactive;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Corvanth.Analytics.Bootstrap;
 

@@ -1,5 +1,6 @@
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 
 namespace Corvanth.Analytics.IdfaAuthorization;
 

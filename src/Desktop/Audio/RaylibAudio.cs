@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Audio;
 

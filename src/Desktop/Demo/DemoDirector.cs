@@ -6,7 +6,8 @@ using Stackfire.Engine.Input;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.UI;
 using Stackfire.Engine.Video;
 

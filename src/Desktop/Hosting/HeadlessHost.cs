@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
 

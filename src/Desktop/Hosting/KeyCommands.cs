@@ -2,6 +2,8 @@ using System.Globalization;
 using Raylib_cs;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Desktop.Hosting;
 

@@ -2,6 +2,8 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Logging;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Hosting;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
 

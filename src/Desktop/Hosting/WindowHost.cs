@@ -4,6 +4,7 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Input;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
 

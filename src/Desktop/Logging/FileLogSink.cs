@@ -1,5 +1,6 @@
 using System.Globalization;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Logging;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Rendering;
 

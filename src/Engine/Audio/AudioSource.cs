@@ -1,4 +1,4 @@
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Audio;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using System.Reflection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Content;
 
@@ -28,7 +28,7 @@ internal sealed class HierarchyBuilder : IReferenceScope
     /// Builds <paramref name="roots"/> as roots of <paramref name="scene"/> (or children of <paramref name="parent"/>)
     /// and binds them. With a throwing sink, a fault removes everything built so far and rethrows.
     /// </summary>
-    public static List<SceneObject> Build(Runtime runtime, string file, IReadOnlyList<ObjectEntry> roots, Scene.Scene? scene, SceneObject? parent, FaultSink sink)
+    public static List<SceneObject> Build(Runtime runtime, string file, IReadOnlyList<ObjectEntry> roots, Scene? scene, SceneObject? parent, FaultSink sink)
     {
         var builder = new HierarchyBuilder(runtime, file, sink);
         var built = new List<SceneObject>(roots.Count);
@@ -59,7 +59,7 @@ internal sealed class HierarchyBuilder : IReferenceScope
         return null;
     }
 
-    private SceneObject Create(ObjectEntry entry, SceneObject? parent, Scene.Scene? scene)
+    private SceneObject Create(ObjectEntry entry, SceneObject? parent, Scene? scene)
     {
         var o = new SceneObject(_runtime, entry.Name, parent, born: false, scene: parent is null ? scene : null);
         if (entry.Tag is not null)

@@ -2,7 +2,7 @@ namespace Stackfire.Engine.Content;
 
 /// <summary>
 /// A stored scene object with its components and children, read from a template file
-/// ({"object": {...}}). Create copies with <see cref="Runtime.Instantiate(ObjectTemplate, System.Numerics.Vector3, System.Numerics.Quaternion, Scene.SceneObject?)"/>
+/// ({"object": {...}}). Create copies with <see cref="Runtime.Instantiate(ObjectTemplate, System.Numerics.Vector3, System.Numerics.Quaternion, Scenes.SceneObject?)"/>
 /// or the object pool. Templates loaded by resource path are cached: the same path gives the same template.
 /// </summary>
 public sealed class ObjectTemplate

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Engine.Content;
 

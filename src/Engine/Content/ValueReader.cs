@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine.Content;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Engine.DevPanel;
 

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Injection;
 
@@ -13,7 +14,7 @@ public sealed class Container : IServiceProvider, IServiceProviderIsService, IDi
     private readonly ServiceProvider _own;
     private readonly IServiceProviderIsService? _ownIsService;
 
-    internal Container(IServiceCollection services, Container? parent, Scene.Scene? scene)
+    internal Container(IServiceCollection services, Container? parent, Scene? scene)
     {
         Parent = parent;
         Scene = scene;
@@ -33,7 +34,7 @@ public sealed class Container : IServiceProvider, IServiceProviderIsService, IDi
     public Container? Parent { get; }
 
     /// <summary>The scene this container serves, or null for the application's.</summary>
-    public Scene.Scene? Scene { get; }
+    public Scene? Scene { get; }
 
     public object? GetService(Type serviceType)
     {

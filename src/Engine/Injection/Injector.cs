@@ -1,5 +1,6 @@
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Injection;
 
@@ -12,7 +13,7 @@ public sealed class Injector
 {
     private readonly Runtime _runtime;
     private readonly List<Installer> _applicationInstallers = [];
-    private readonly Dictionary<Scene.Scene, Container> _scenes = [];
+    private readonly Dictionary<Scene, Container> _scenes = [];
     private Container? _application;
 
     internal Injector(Runtime runtime) => _runtime = runtime;
@@ -39,7 +40,7 @@ public sealed class Injector
     }
 
     /// <summary>The container of <paramref name="scene"/>, or the application container when the scene has none of its own.</summary>
-    public Container For(Scene.Scene? scene) =>
+    public Container For(Scene? scene) =>
         scene is not null && _scenes.TryGetValue(scene, out var own) ? own : Application;
 
     /// <summary>Fills the [Inject] members of every component of <paramref name="root"/>'s hierarchy (inactive included) from its scene's container.</summary>
@@ -62,7 +63,7 @@ public sealed class Injector
     }
 
     /// <summary>Scene activation: the application installers it lists, its own container, then injection of its objects.</summary>
-    internal void ActivateScene(Scene.Scene scene, SceneFile file, List<SceneObject> roots)
+    internal void ActivateScene(Scene scene, SceneFile file, List<SceneObject> roots)
     {
         foreach (var path in file.ApplicationInstallers)
         {
@@ -97,7 +98,7 @@ public sealed class Injector
             InjectHierarchy(root, container);
     }
 
-    internal void ReleaseScene(Scene.Scene scene)
+    internal void ReleaseScene(Scene scene)
     {
         if (_scenes.Remove(scene, out var container))
             container.Dispose();
@@ -122,7 +123,7 @@ public sealed class Injector
         return null;
     }
 
-    private Container Build(List<Installer> installers, Container? parent, Scene.Scene? scene)
+    private Container Build(List<Installer> installers, Container? parent, Scene? scene)
     {
         var context = new InstallContext(_runtime, scene);
         foreach (var installer in installers)

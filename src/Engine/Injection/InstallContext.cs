@@ -1,5 +1,6 @@
 using Microsoft.Extensions.DependencyInjection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Injection;
 
@@ -9,7 +10,7 @@ namespace Stackfire.Engine.Injection;
 /// </summary>
 public sealed class InstallContext
 {
-    internal InstallContext(Runtime runtime, Scene.Scene? scene)
+    internal InstallContext(Runtime runtime, Scene? scene)
     {
         Runtime = runtime;
         Scene = scene;
@@ -18,7 +19,7 @@ public sealed class InstallContext
     public Runtime Runtime { get; }
 
     /// <summary>The scene whose container is being filled, or null for the application container.</summary>
-    public Scene.Scene? Scene { get; }
+    public Scene? Scene { get; }
 
     public IServiceCollection Services { get; } = new ServiceCollection();
 
@@ -73,7 +74,7 @@ public sealed class InstallContext
         return this;
     }
 
-    internal static object FindInHierarchy(Scene.Scene scene, Type componentType, Type requested)
+    internal static object FindInHierarchy(Scene scene, Type componentType, Type requested)
     {
         var objects = new List<SceneObject>();
         foreach (var root in scene.RootObjects)

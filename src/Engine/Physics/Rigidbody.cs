@@ -1,6 +1,6 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Physics;
 

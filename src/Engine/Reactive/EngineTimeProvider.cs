@@ -1,3 +1,5 @@
+using Stackfire.Engine.Logging;
+
 namespace Stackfire.Engine.Reactive;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using R3;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Engine.Reactive;
 

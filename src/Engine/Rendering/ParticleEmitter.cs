@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Engine.Rendering;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Engine.Saving;
 

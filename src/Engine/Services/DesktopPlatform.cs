@@ -2,8 +2,9 @@ using System.Diagnostics;
 using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
+using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine;
+namespace Stackfire.Engine.Services;
 
 public sealed record DesktopPlatformOptions
 {

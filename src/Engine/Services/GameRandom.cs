@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Stackfire.Engine;
+namespace Stackfire.Engine.Services;
 
 /// <summary>The engine's shared, seedable random number generator (the game's single source of chance).</summary>
 public sealed class GameRandom

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine;
+namespace Stackfire.Engine.Services;
 
 /// <summary>What the game asks of the device. Desktop has one implementation; tests substitute their own.</summary>
 public interface IPlatform

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine;
+namespace Stackfire.Engine.Services;
 
 /// <summary>
 /// Access to the <see cref="IPlatform"/> in use. The process sets it once at start-up; a test may

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine;
+namespace Stackfire.Engine.Services;
 
 /// <summary>
 /// The kinds of device a build can run on. Settings that differ per store platform (analytics keys)

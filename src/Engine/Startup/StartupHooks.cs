@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Startup;
 
@@ -53,7 +54,7 @@ public static class StartupHooks
     {
         ArgumentNullException.ThrowIfNull(runtime);
         var list = assemblies.ToList();
-        Action<Scene.Scene, LoadSceneMode>? handler = null;
+        Action<Scene, LoadSceneMode>? handler = null;
         handler = (_, _) =>
         {
             runtime.Scenes.SceneLoaded -= handler;

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Timers;
 
 /// <summary>
 /// The parameterless methods that timer calls name, found once per type and name and kept as one call for

@@ -1,6 +1,7 @@
 using System.Collections;
+using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Timers;
 
 /// <summary>A running timed routine; see <see cref="Component.StartRoutine"/>.</summary>
 public sealed class Routine

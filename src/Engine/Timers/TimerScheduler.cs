@@ -1,6 +1,8 @@
 using System.Collections;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Timers;
 
 /// <summary>
 /// Timer calls by name and timed routines of every component of one runtime. Timer calls run on game

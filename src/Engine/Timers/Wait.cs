@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Timers;
 
 /// <summary>Yield values of timed routines.</summary>
 public static class Wait

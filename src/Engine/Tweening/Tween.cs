@@ -1,5 +1,6 @@
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Tweening;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reflection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.UI;
 
@@ -37,7 +38,7 @@ public sealed class ClickBinding
             error = $"click binding {this} has no live target object";
             return false;
         }
-        Scene.Component? component = null;
+        Scenes.Component? component = null;
         foreach (var c in Target.Components)
         {
             if (!c.IsDestroyed && IsNamed(c.GetType()))
@@ -94,7 +95,7 @@ public sealed class ClickBinding
     // The named type or any type it derives from, by short or full name.
     private bool IsNamed(Type type)
     {
-        for (var t = type; t is not null && t != typeof(Scene.Component); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(Scenes.Component); t = t.BaseType)
         {
             if (t.Name == Component || t.FullName == Component)
                 return true;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.UI;
 

@@ -1,6 +1,7 @@
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Video;
 

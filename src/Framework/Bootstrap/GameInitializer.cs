@@ -1,7 +1,7 @@
 using Corvanth.Lite.Utils;
 using R3;
 using Stackfire.Engine.Injection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Corvanth.Lite.Bootstrap;
 

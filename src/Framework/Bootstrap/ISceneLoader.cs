@@ -1,5 +1,5 @@
 using R3;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Corvanth.Lite.Bootstrap;
 

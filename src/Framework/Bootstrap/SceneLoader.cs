@@ -1,7 +1,8 @@
 using R3;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Video;
 
 namespace Corvanth.Lite.Bootstrap;

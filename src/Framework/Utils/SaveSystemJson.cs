@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
+using Stackfire.Engine.Services;
 
 namespace Corvanth.Lite.Utils;
 

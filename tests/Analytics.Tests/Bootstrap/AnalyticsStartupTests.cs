@@ -5,7 +5,7 @@ using R3;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Engine;
 using Stackfire.Engine.Injection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Analytics.Tests.Bootstrap;

@@ -2,6 +2,7 @@ using Corvanth.Analytics.IdfaAuthorization;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Analytics.Tests.IdfaAuthorization;
 

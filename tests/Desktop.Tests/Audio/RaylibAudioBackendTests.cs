@@ -3,7 +3,7 @@ using Raylib_cs;
 using Stackfire.Desktop.Audio;
 using Stackfire.Engine;
 using Stackfire.Engine.Audio;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Tests.Audio;

@@ -1,5 +1,6 @@
 using Stackfire.Desktop.Logging;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Tests.Hosting;
@@ -48,7 +49,7 @@ public class RunLimitsTests
             File.WriteAllText(empty, """{ "objects": [] }""");
             using var log = Log.Capture();
             using var runtime = new Runtime(new TestClock());
-            runtime.Scenes.BuildList = Stackfire.Engine.Scene.BuildList.FromFiles(empty, empty);
+            runtime.Scenes.BuildList = Stackfire.Engine.Scenes.BuildList.FromFiles(empty, empty);
             var limits = new RunLimits(new LaunchOptions { ReportStartup = true });
             runtime.Scenes.LoadScene(0);
             runtime.StepFrames(3);

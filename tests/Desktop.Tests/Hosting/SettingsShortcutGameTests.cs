@@ -2,6 +2,8 @@ using System.Numerics;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Tests.Hosting;
@@ -24,7 +26,7 @@ public sealed class SettingsShortcutGameTests : IDisposable
     {
         using var log = Log.Capture();
         GameBoot.Start(_runtime, new LaunchOptions());
-        var settings = (Engine.Scene.SceneObject?)null;
+        var settings = (Engine.Scenes.SceneObject?)null;
         for (var i = 0; i < 60 * 20 && settings is null; i++)
         {
             _runtime.Step();

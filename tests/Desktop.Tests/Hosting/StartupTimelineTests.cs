@@ -1,6 +1,6 @@
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Video;
 

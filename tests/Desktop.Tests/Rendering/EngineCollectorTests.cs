@@ -4,7 +4,7 @@ using Stackfire.Engine;
 using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.UI;
 using Stackfire.Engine.Video;

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Engine;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.UI;
 

@@ -1,7 +1,7 @@
 using Corvanth.Analytics;
 using Stackfire.Clients;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Startup;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Video;

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Corvanth.Lite.Utils;
 using Stackfire.EndToEnd.Tests.Analytics;
 using Stackfire.EndToEnd.Tests.Harness;
+using Stackfire.Engine.Logging;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 
 namespace Stackfire.EndToEnd.Tests.Headless;
@@ -103,12 +104,12 @@ public sealed partial class FreshInstallTests(FreshInstallRun run)
         // The framework's own check, on a copy (a load may create files).
         using var copy = new DataFolder("device-e2e-check");
         File.Copy(Path.Combine(Data, "SaveData"), copy.File("SaveData"));
-        using var log = Stackfire.Engine.Log.Capture();
+        using var log = Stackfire.Engine.Logging.Log.Capture();
         var store = new SaveSystemJson("SaveData", saveCooldown: true, saveCooldownFrequency: 1f, useHash: true);
         store.InitSaveData(out var valid);
         Assert.True(valid);
         // An existing empty file is checked, and a file of 0 bytes is valid without a digest.
-        Assert.True(log.Contains(Stackfire.Engine.LogLevel.Information, "CORVANTH LITE: Save data valid: True"), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.True(log.Contains(Stackfire.Engine.Logging.LogLevel.Information, "CORVANTH LITE: Save data valid: True"), string.Join("\n", log.Lines.Select(l => l.Text)));
         Assert.False(store.HasKey("userId"));
     }
 

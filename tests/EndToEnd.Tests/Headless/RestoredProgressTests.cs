@@ -7,6 +7,7 @@ using Stackfire.Desktop.Hosting;
 using Stackfire.EndToEnd.Tests.Analytics;
 using Stackfire.EndToEnd.Tests.Harness;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Stackfire.Engine.Audio;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.Audio;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.Cameras;

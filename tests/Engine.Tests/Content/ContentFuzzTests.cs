@@ -3,7 +3,8 @@ using CsCheck;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.Content;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine.Tests.Content;

@@ -1,5 +1,5 @@
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Tests.Content;
 

@@ -1,4 +1,5 @@
 using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Engine.Tests.DevPanel;
 

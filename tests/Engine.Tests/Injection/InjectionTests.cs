@@ -1,7 +1,8 @@
 using System.Numerics;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Injection;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Tests.Content;
 using Stackfire.Engine.Time;
 

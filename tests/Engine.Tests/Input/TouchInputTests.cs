@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Input;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.UI;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Paths;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.Paths;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stackfire.Engine.Physics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using static Stackfire.Engine.Tests.Physics.PhysicsScene;
 

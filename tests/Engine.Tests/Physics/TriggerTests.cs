@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Paths;
 using Stackfire.Engine.Physics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using static Stackfire.Engine.Tests.Physics.PhysicsScene;
 

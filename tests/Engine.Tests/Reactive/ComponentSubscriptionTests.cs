@@ -1,6 +1,6 @@
 using R3;
 using Stackfire.Engine.Reactive;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.Reactive;

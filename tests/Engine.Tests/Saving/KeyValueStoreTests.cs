@@ -1,5 +1,6 @@
 using System.Text;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 
 namespace Stackfire.Engine.Tests.Saving;

@@ -1,4 +1,5 @@
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Startup;
 using Stackfire.Engine.Time;
 
@@ -89,7 +90,7 @@ public sealed class StartupHooksTests : IDisposable
     }
 }
 
-public sealed class FirstFrameProbe : Stackfire.Engine.Scene.Component
+public sealed class FirstFrameProbe : Stackfire.Engine.Scenes.Component
 {
     protected internal override void OnFirstFrame() => StartupHookTargets.Calls?.Add("probe first frame");
 }

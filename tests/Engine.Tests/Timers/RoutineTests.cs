@@ -1,6 +1,8 @@
 using System.Collections;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
+using Stackfire.Engine.Timers;
 using Stackfire.Engine.Tweening;
 
 namespace Stackfire.Engine.Tests.Timers;

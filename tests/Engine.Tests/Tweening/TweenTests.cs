@@ -1,7 +1,8 @@
 using System.Numerics;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tweening;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tweening;
 using Stackfire.Engine.UI;

@@ -1,6 +1,6 @@
 using Corvanth.Lite.AntiPattern;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Framework.Tests.AntiPattern;

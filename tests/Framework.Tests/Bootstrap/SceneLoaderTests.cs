@@ -1,7 +1,8 @@
 using Corvanth.Lite.Bootstrap;
 using R3;
 using Stackfire.Engine;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Framework.Tests.Bootstrap;

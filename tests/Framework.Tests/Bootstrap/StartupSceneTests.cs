@@ -3,8 +3,9 @@ using Corvanth.Lite.Utils;
 using R3;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Reactive;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Video;
 

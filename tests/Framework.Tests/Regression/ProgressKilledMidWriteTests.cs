@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using Corvanth.Lite.Utils;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Framework.Tests.Regression;
 

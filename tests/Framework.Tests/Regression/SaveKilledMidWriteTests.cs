@@ -4,6 +4,7 @@ using Corvanth.Lite.Utils;
 using Newtonsoft.Json;
 using Stackfire.Engine;
 using Stackfire.Engine.Saving;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Framework.Tests.Regression;
 

@@ -5,6 +5,7 @@ using Corvanth.Lite.Utils;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Framework.Tests.Utils;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Stackfire.Engine.Audio;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Audio;
 

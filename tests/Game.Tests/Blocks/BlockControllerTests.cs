@@ -1,9 +1,10 @@
 using System.Numerics;
 using Stackfire.Engine.Audio;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Blocks;
 
@@ -179,7 +180,7 @@ public sealed class BlockControllerTests : IDisposable
         Assert.Equal(10f, middle.blockRigidbody.Mass);
         Assert.Equal(10f, Mass(top));
         _world.Runtime.Step();
-        Assert.Empty(_world.Log.Texts(Engine.LogLevel.Error));
+        Assert.Empty(_world.Log.Texts(Engine.Logging.LogLevel.Error));
     }
 
     [Theory]

@@ -2,7 +2,7 @@ using System.Numerics;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Blocks;
 

@@ -1,5 +1,5 @@
 using Stackfire.Engine.Physics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Blocks;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Castle;
 
@@ -125,7 +126,7 @@ public sealed class CastleAcrossLevelsTests : IDisposable
         if (largestCastleOnly)
             Assert.True(first.filled > 0 && second.filled > first.filled, $"the largest castle should still be growing: {first}, then {second}");
         Assert.Equal(2, _pilot.LevelsCompleted);
-        Assert.Empty(_world.Log.Texts(Engine.LogLevel.Error));
+        Assert.Empty(_world.Log.Texts(Engine.Logging.LogLevel.Error));
         Console.WriteLine($"castle after level 1: {first}, after level 2: {second}; {_world.Runtime.Time.GameTime:F1} s of game time in {watch.Elapsed.TotalSeconds:F1} s");
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using static Stackfire.Game.Tests.Castle.CastleAssets;
 
 namespace Stackfire.Game.Tests.Castle;
@@ -171,7 +172,7 @@ public sealed class CastleBuilderTests : IDisposable
         _world.Runtime.Scenes.LoadScene(1);
         _world.Runtime.StepFrames(2);
 
-        var error = Assert.Single(_world.Log.Texts(Engine.LogLevel.Error));
+        var error = Assert.Single(_world.Log.Texts(Engine.Logging.LogLevel.Error));
         Assert.Contains("castle_state", error, StringComparison.Ordinal);
         Assert.Equal((0, 0, 0), (Builder.CurrentCastleIndex, Builder.BlocksFilled, Shown()));
         EndRun(2);
@@ -201,7 +202,7 @@ public sealed class CastleBuilderTests : IDisposable
 
         Assert.Equal(Stored(0, 1), _world.ReadKey(ProgressKeys.CastleState));
         Assert.Equal("+" + (LevelReward + 70), _world.Screens.LevelCompleteCoinText.Text);
-        Assert.Empty(_world.Log.Texts(Engine.LogLevel.Error));
+        Assert.Empty(_world.Log.Texts(Engine.Logging.LogLevel.Error));
     }
 
     [Fact]

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.EndToEnd;
 

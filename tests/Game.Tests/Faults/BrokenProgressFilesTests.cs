@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Stackfire.Engine;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Tests.Shared;
 
 namespace Stackfire.Game.Tests.Faults;

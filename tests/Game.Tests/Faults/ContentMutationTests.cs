@@ -2,7 +2,8 @@ using System.Text;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Game.Tests.Faults;

@@ -132,10 +132,10 @@ public sealed class GateTests : IDisposable
         Assert.False(zone.SceneObject.GetComponent<Collider>()!.Enabled);
     }
 
-    private void PassRunnerThrough(Stackfire.Engine.Scene.Component target) => PassRunnerThrough(target.Transform);
+    private void PassRunnerThrough(Stackfire.Engine.Scenes.Component target) => PassRunnerThrough(target.Transform);
 
     /// <summary>Carries the runner's collider through <paramref name="target"/>'s volume, a few frames each side.</summary>
-    private void PassRunnerThrough(Stackfire.Engine.Scene.Transform target)
+    private void PassRunnerThrough(Stackfire.Engine.Scenes.Transform target)
     {
         var body = _world.Runner.MovablePlayer.Transform;
         var forward = target.Forward;

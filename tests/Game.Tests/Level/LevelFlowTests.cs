@@ -1,5 +1,5 @@
 using Corvanth.Analytics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Level;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
-using Stackfire.Engine.Scene;
 using PlayerProperty = PlayerCustomizationSystem.PlayerProperty;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Upgrades;
 
@@ -195,7 +196,7 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
         Shop.UpdatePlayerProperty("range");
 
         Assert.Equal(Stored(1), _world.ReadKey(ProgressKeys.PropertyLevel("range")));
-        Assert.Contains(_world.Log.Texts(Stackfire.Engine.LogLevel.Warning), w => w.Contains("\"player_coin_count\"", StringComparison.Ordinal));
+        Assert.Contains(_world.Log.Texts(Stackfire.Engine.Logging.LogLevel.Warning), w => w.Contains("\"player_coin_count\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -207,7 +208,7 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
         Shop.UpdatePlayerProperty("range");
 
         Assert.Equal(Stored(5000 - Property("range").Cost[0]), _world.ReadKey(ProgressKeys.PlayerCoinCount));
-        Assert.Contains(_world.Log.Texts(Stackfire.Engine.LogLevel.Warning), w => w.Contains("\"player_property_range_level\"", StringComparison.Ordinal));
+        Assert.Contains(_world.Log.Texts(Stackfire.Engine.Logging.LogLevel.Warning), w => w.Contains("\"player_property_range_level\"", StringComparison.Ordinal));
     }
 
     // With both writes refused, the log tells which one the purchase attempted first.

@@ -1,4 +1,6 @@
-namespace Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// Keeps every component's lifecycle state and runs its hooks: creation and enable calls as objects

@@ -1,7 +1,9 @@
 using System.Collections;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Physics;
+using Stackfire.Engine.Timers;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// Behaviour attached to a scene object. The engine calls the hooks below from one frame loop

@@ -1,20 +1,4 @@
-namespace Stackfire.Engine;
-
-public enum LogLevel
-{
-    Information,
-    Warning,
-    Error,
-}
-
-/// <summary>One logged line.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
-
-/// <summary>A destination for log lines (standard output, a file, a test's capture).</summary>
-public interface ILogSink
-{
-    void Write(in LogLine line);
-}
+namespace Stackfire.Engine.Logging;
 
 /// <summary>
 /// The engine's log, usable from plain code with no frame loop running. Lines go to every installed
@@ -68,43 +52,4 @@ public static class Log
         if (t_capture == capture)
             t_capture = capture.Previous;
     }
-}
-
-/// <summary>The lines logged on one thread while it is active.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly List<LogLine> _lines = [];
-
-    internal LogCapture(LogCapture? previous, bool passThrough)
-    {
-        Previous = previous;
-        PassThrough = passThrough;
-    }
-
-    internal LogCapture? Previous { get; }
-
-    internal bool PassThrough { get; }
-
-    public IReadOnlyList<LogLine> Lines => _lines;
-
-    public IEnumerable<string> Texts(LogLevel level) => _lines.Where(l => l.Level == level).Select(l => l.Text);
-
-    public bool Contains(LogLevel level, string text) => _lines.Any(l => l.Level == level && l.Text == text);
-
-    internal void Add(in LogLine line) => _lines.Add(line);
-
-    public void Dispose() => Log.EndCapture(this);
-}
-
-/// <summary>Writes "[level] text" lines to standard output (warnings and errors to standard error too would split them; they stay on stdout).</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(in LogLine line) => Console.Out.WriteLine(Format(line));
-
-    public static string Format(in LogLine line) => line.Level switch
-    {
-        LogLevel.Warning => "[warning] " + line.Text,
-        LogLevel.Error => "[error] " + line.Text,
-        _ => "[info] " + line.Text,
-    };
 }

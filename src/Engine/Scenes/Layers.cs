@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>Named layers 0 to 31. Layer 0 is "Default"; the game adds its own (the blocks' "block").</summary>
 public static class Layers

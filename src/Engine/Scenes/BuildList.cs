@@ -1,7 +1,7 @@
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Content;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// The scenes by build index: assets/Scenes/BuildList.json, {"scenes": ["Startup", "Game"]}, where each

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// The loaded scenes of one runtime: the active scene (where new objects go) and the persistent scene

@@ -1,6 +1,7 @@
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// A scene load in progress. It advances in the scene phase of each frame: the file is read, then its

@@ -1,8 +1,9 @@
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Tests.Content;
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Engine.Tests.Scene;
+namespace Stackfire.Engine.Tests.Scenes;
 
 /// <summary>Records its lifecycle calls, by its authored id, into the calls of the test on this thread.</summary>
 public sealed class SceneCallRecorder : Component

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Stackfire.Engine.Math;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object, local to its parent, with the world pose derived

@@ -1,6 +1,7 @@
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 public sealed partial class SceneManager
 {

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>Hears of moves of a transform's world pose: its own changes and those of its parents (see <see cref="Transform.AddWatcher"/>).</summary>
 internal interface ITransformWatcher

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>A loaded scene: its root objects in order. Build index -1 for scenes made at run time.</summary>
 public sealed class Scene

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
+using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// An object of a loaded scene: a name, a tag, a layer, an active flag, a transform and components.

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 /// <summary>How a scene load treats the scenes already loaded.</summary>
 public enum LoadSceneMode

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Engine.Tests.Scene;
+namespace Stackfire.Engine.Tests.Scenes;
 
 public sealed class TransformTests : IDisposable
 {

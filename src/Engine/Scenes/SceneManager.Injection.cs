@@ -1,6 +1,6 @@
 using Stackfire.Engine.Content;
 
-namespace Stackfire.Engine.Scene;
+namespace Stackfire.Engine.Scenes;
 
 public sealed partial class SceneManager
 {

@@ -1,7 +1,8 @@
-using Stackfire.Engine.Scene;
+using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Engine.Tests.Scene;
+namespace Stackfire.Engine.Tests.Scenes;
 
 public sealed class LifecycleTests : IDisposable
 {

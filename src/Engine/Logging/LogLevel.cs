@@ -1,0 +1,8 @@
+namespace Stackfire.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}
