@@ -40,11 +40,11 @@ public class PhysicsStepBenchmark
     private static IEnumerable<Vector3> BlockPositions()
     {
         for (var sx = 0; sx < StacksX; sx++)
-        for (var sz = 0; sz < StacksZ; sz++)
-        for (var y = 0; y < StackHeight; y++)
-        for (var x = 0; x < StackWidth; x++)
-        for (var z = 0; z < StackWidth; z++)
-            yield return new Vector3(sx * 4f + x * BlockSize, BlockSize / 2 + y * BlockSize, sz * 4f + z * BlockSize);
+            for (var sz = 0; sz < StacksZ; sz++)
+                for (var y = 0; y < StackHeight; y++)
+                    for (var x = 0; x < StackWidth; x++)
+                        for (var z = 0; z < StackWidth; z++)
+                            yield return new Vector3(sx * 4f + x * BlockSize, BlockSize / 2 + y * BlockSize, sz * 4f + z * BlockSize);
     }
 
     private static Vector3 ProjectileStart(int i) => new(i % 20 * 1f, 6f + i / 20 * 0.5f, -10f);

@@ -102,13 +102,13 @@ public sealed class AnalyticsSettings : SettingsAsset
         string? facebookAppId = null,
         string? facebookClientToken = null,
         bool loggingEnabled = false) => new()
-    {
-        _gameAnalyticsAndroidGameKey = androidGameKey,
-        _gameAnalyticsAndroidSecretKey = androidSecretKey,
-        _gameAnalyticsIosGameKey = iosGameKey,
-        _gameAnalyticsIosSecretKey = iosSecretKey,
-        _facebookAppId = facebookAppId,
-        _facebookClientToken = facebookClientToken,
-        _loggingEnabled = loggingEnabled,
-    };
+        {
+            _gameAnalyticsAndroidGameKey = androidGameKey,
+            _gameAnalyticsAndroidSecretKey = androidSecretKey,
+            _gameAnalyticsIosGameKey = iosGameKey,
+            _gameAnalyticsIosSecretKey = iosSecretKey,
+            _facebookAppId = facebookAppId,
+            _facebookClientToken = facebookClientToken,
+            _loggingEnabled = loggingEnabled,
+        };
 }

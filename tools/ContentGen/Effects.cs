@@ -26,9 +26,17 @@ internal static class Effects
         ["object"] = new Obj("ProjectileHit")
             .With("ParticleEmitter", new JObject
             {
-                ["Burst"] = 10, ["Lifetime"] = 0.35, ["Speed"] = 3.5, ["SpeedVariation"] = 1.5, ["Spread"] = 180,
+                ["Burst"] = 10,
+                ["Lifetime"] = 0.35,
+                ["Speed"] = 3.5,
+                ["SpeedVariation"] = 1.5,
+                ["Spread"] = 180,
                 ["Colors"] = new JArray(Hex(0xFFF3B0), Hex(0xFFB703), Hex(0xFFFFFF)),
-                ["StartSize"] = 0.12, ["EndSize"] = 0, ["Gravity"] = 4, ["PlayOnEnable"] = true, ["MaxParticles"] = 20,
+                ["StartSize"] = 0.12,
+                ["EndSize"] = 0,
+                ["Gravity"] = 4,
+                ["PlayOnEnable"] = true,
+                ["MaxParticles"] = 20,
             })
             .With("AutoDestroyer", new JObject { ["DisableOnly"] = true, ["LifeTime"] = 0.6 }).ToJson(),
     };

@@ -152,9 +152,18 @@ internal static class GameScene
         castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(5.6f, 0.04f, 5.6f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xE7D8B8), ["CastShadows"] = false }));
         castle.Child(new Obj("Confetti") { Active = false }.At(0, 3.5f, -2.5f).With("ParticleEmitter", new JObject
         {
-            ["Burst"] = 160, ["Lifetime"] = 2.2, ["Speed"] = 7, ["SpeedVariation"] = 3, ["Spread"] = 70, ["Direction"] = V(0, 1, 0),
+            ["Burst"] = 160,
+            ["Lifetime"] = 2.2,
+            ["Speed"] = 7,
+            ["SpeedVariation"] = 3,
+            ["Spread"] = 70,
+            ["Direction"] = V(0, 1, 0),
             ["Colors"] = new JArray(Hex(0xFF006E), Hex(0xFFBE0B), Hex(0x3A86FF), Hex(0x8338EC), Hex(0x06D6A0)),
-            ["StartSize"] = 0.085, ["EndSize"] = 0.05, ["Gravity"] = 6, ["PlayOnEnable"] = true, ["MaxParticles"] = 400,
+            ["StartSize"] = 0.085,
+            ["EndSize"] = 0.05,
+            ["Gravity"] = 6,
+            ["PlayOnEnable"] = true,
+            ["MaxParticles"] = 400,
         }));
         var fireworks = castle.Add(new Obj("Fireworks"));
         Vector3[] at = [new(-4, 7, 2), new(4, 8, 2), new(0, 9.5f, 4)];
@@ -163,9 +172,19 @@ internal static class GameScene
         {
             fireworks.Child(new Obj($"F{i}") { Active = false }.At(at[i]).With("ParticleEmitter", new JObject
             {
-                ["Burst"] = 90, ["Rate"] = 0, ["Duration"] = 3, ["Lifetime"] = 1.4, ["Speed"] = 6, ["SpeedVariation"] = 1.5, ["Spread"] = 180,
-                ["Colors"] = new JArray(colours[i].Select(Hex)), ["StartSize"] = 0.18, ["EndSize"] = 0.02, ["Gravity"] = 2.5,
-                ["PlayOnEnable"] = true, ["MaxParticles"] = 300,
+                ["Burst"] = 90,
+                ["Rate"] = 0,
+                ["Duration"] = 3,
+                ["Lifetime"] = 1.4,
+                ["Speed"] = 6,
+                ["SpeedVariation"] = 1.5,
+                ["Spread"] = 180,
+                ["Colors"] = new JArray(colours[i].Select(Hex)),
+                ["StartSize"] = 0.18,
+                ["EndSize"] = 0.02,
+                ["Gravity"] = 2.5,
+                ["PlayOnEnable"] = true,
+                ["MaxParticles"] = 300,
             }));
         }
         return castle;
@@ -193,17 +212,27 @@ internal static class GameScene
 
     private static JObject Rect(float ax, float ay, float px, float py, float w, float h, float x, float y) => new()
     {
-        ["AnchorMin"] = V2(ax, ay), ["AnchorMax"] = V2(ax, ay), ["Pivot"] = V2(px, py), ["Size"] = V2(w, h), ["Position"] = V2(x, y),
+        ["AnchorMin"] = V2(ax, ay),
+        ["AnchorMax"] = V2(ax, ay),
+        ["Pivot"] = V2(px, py),
+        ["Size"] = V2(w, h),
+        ["Position"] = V2(x, y),
     };
 
     private static JObject Text(string text, float size, uint color = 0xFFFFFF, bool bold = true, string align = "Center") => new()
     {
-        ["Text"] = text, ["FontSize"] = size, ["Color"] = Hex(color), ["Bold"] = bold, ["Alignment"] = align,
+        ["Text"] = text,
+        ["FontSize"] = size,
+        ["Color"] = Hex(color),
+        ["Bold"] = bold,
+        ["Alignment"] = align,
     };
 
     private static JObject Image(string picture, uint color, byte alpha = 0xFF, bool target = false) => new()
     {
-        ["Picture"] = picture, ["Color"] = Hex(color, alpha), ["RaycastTarget"] = target,
+        ["Picture"] = picture,
+        ["Color"] = Hex(color, alpha),
+        ["RaycastTarget"] = target,
     };
 
     private static JObject Click(string method, JToken? argument = null)

@@ -207,7 +207,7 @@ public sealed class BodyTests : IDisposable
     [Fact]
     public void RigidbodyAddedAfterItsCollider_TakesTheColliderOver()
     {
-        var o = new SceneObject("Late") ;
+        var o = new SceneObject("Late");
         o.Transform.Position = new Vector3(0, 10, 0);
         var box = o.AddComponent<BoxCollider>();
         _runtime.Step();
