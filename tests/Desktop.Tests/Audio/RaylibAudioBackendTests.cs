@@ -82,13 +82,15 @@ public sealed class RaylibAudioBackendTests : IDisposable
         looped.Loop = true;
         once.Play();
         looped.Play();
+        // The device plays in real time: wait for the end, with a bound only so that a clip that never
+        // ends fails instead of hanging; a loaded machine may take many times the clip's length.
         var watch = Stopwatch.StartNew();
-        while (once.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(3))
+        while (once.IsPlaying && watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             _backend!.Pump();
             Thread.Sleep(20);
         }
-        Assert.False(once.IsPlaying, "a 0.15 s clip still plays after 3 s");
+        Assert.False(once.IsPlaying, "a 0.15 s clip never ended");
         _backend!.Pump();
         Assert.True(looped.IsPlaying);
         _runtime.Audio.MasterVolume = 0.25f;

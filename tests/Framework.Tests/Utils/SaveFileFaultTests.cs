@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Corvanth.Analytics;
 using Corvanth.Lite.Utils;
 using Newtonsoft.Json.Linq;
@@ -51,8 +50,15 @@ public sealed class SaveFileFaultTests : IDisposable
         return text[..(text.Length / 2)];
     }
 
-    private static void AssertQuick(Stopwatch clock, string what) =>
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(2), $"{what} took {clock.Elapsed.TotalMilliseconds:F0} ms");
+    /// <summary>
+    /// A huge file is refused by its size before any of it is read: the error names the cap, where a
+    /// file read whole would fail later, on its content.
+    /// </summary>
+    private void AssertHugeRefusedUnread(string fault)
+    {
+        if (fault == FileFaults.Huge)
+            Assert.Contains(Texts(LogLevel.Error), t => t.Contains($"more than the {SaveSystemJson.MaxFileBytes} a save file may have", StringComparison.Ordinal));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]
@@ -62,9 +68,8 @@ public sealed class SaveFileFaultTests : IDisposable
         FileFaults.Apply(_data.File("SaveData"), fault, Truncated("SaveData"));
 
         var store = GameStore();
-        var clock = Stopwatch.StartNew();
         store.InitSaveData(out _);
-        AssertQuick(clock, "loading");
+        AssertHugeRefusedUnread(fault);
 
         Assert.False(store.HasKey("coins"));
         Assert.Equal(7, store.GetValue("coins", 7));
@@ -88,9 +93,8 @@ public sealed class SaveFileFaultTests : IDisposable
         FileFaults.Apply(_data.File("SaveData_hash"), fault, Truncated("SaveData_hash"));
 
         var store = GameStore();
-        var clock = Stopwatch.StartNew();
         store.InitSaveData(out var valid);
-        AssertQuick(clock, "loading");
+        AssertHugeRefusedUnread(fault);
 
         Assert.False(valid);
         Assert.Contains("CORVANTH LITE: Save data valid: False", Texts(LogLevel.Information));
@@ -112,9 +116,8 @@ public sealed class SaveFileFaultTests : IDisposable
         FileFaults.Apply(_data.File("Analytics"), fault, Truncated("Analytics"));
         Mark();
 
-        var clock = Stopwatch.StartNew();
         var id = new UserIdManager().GetUserId();
-        AssertQuick(clock, "the user id");
+        AssertHugeRefusedUnread(fault);
 
         Assert.Equal(SHA256Util.Hash("test-device"), id);
         Assert.Equal(first, id);

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
+using Xunit.Abstractions;
 
 namespace Stackfire.Game.Tests.Castle;
 
@@ -15,9 +15,11 @@ public sealed class CastleAcrossLevelsTests : IDisposable
 
     private readonly GameWorld _world = new();
     private readonly AutoplayPilot _pilot;
+    private readonly ITestOutputHelper _output;
 
-    public CastleAcrossLevelsTests()
+    public CastleAcrossLevelsTests(ITestOutputHelper output)
     {
+        _output = output;
         _pilot = new AutoplayPilot(_world.Runtime);
         _world.Runtime.Touch.AddSource(_pilot);
     }
@@ -107,7 +109,6 @@ public sealed class CastleAcrossLevelsTests : IDisposable
                 CastleBuilder.instance.CastleBonus = [900];
             };
         }
-        var watch = Stopwatch.StartNew();
         _world.Load();
         Assert.False(File.Exists(_world.Platform.FileOf(ProgressKeys.CastleState)));
         AssertShowsTheStoredCastle((0, 0));
@@ -127,6 +128,6 @@ public sealed class CastleAcrossLevelsTests : IDisposable
             Assert.True(first.filled > 0 && second.filled > first.filled, $"the largest castle should still be growing: {first}, then {second}");
         Assert.Equal(2, _pilot.LevelsCompleted);
         Assert.Empty(_world.Log.Texts(Engine.Logging.LogLevel.Error));
-        Console.WriteLine($"castle after level 1: {first}, after level 2: {second}; {_world.Runtime.Time.GameTime:F1} s of game time in {watch.Elapsed.TotalSeconds:F1} s");
+        _output.WriteLine($"castle after level 1: {first}, after level 2: {second}; {_world.Runtime.Time.GameTime:F1} s of game time");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
@@ -47,9 +46,7 @@ public sealed class BrokenProgressFilesTests : IDisposable
         foreach (var (key, truncated) in Keys)
             FileFaults.Apply(_world.Platform.FileOf(key), fault, truncated, hugeBytes: 8 * 1024 * 1024);
 
-        var clock = Stopwatch.StartNew();
         StartGame();
-        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(3), $"starting took {clock.Elapsed.TotalMilliseconds:F0} ms");
 
         // Unreadable values load as their type's zero value.
         Assert.Equal("Level 1", _world.Screens.LevelText.Text);
@@ -62,6 +59,9 @@ public sealed class BrokenProgressFilesTests : IDisposable
         foreach (var (key, _) in Keys)
             Assert.Single(errors, e => e.Contains("\"" + key + "\"", StringComparison.Ordinal));
         Assert.Equal(Keys.Length, errors.Count);
+        // A huge file is refused by its size before any of it is read, not parsed whole and found wrong.
+        if (fault == FileFaults.Huge)
+            Assert.All(errors, e => Assert.Contains($"more than the {KeyValueStore.MaxFileBytes} a value may have", e, StringComparison.Ordinal));
 
         _world.StartRun();
         _world.Seconds(1);
