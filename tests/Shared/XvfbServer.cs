@@ -1,7 +1,6 @@
 using System.Diagnostics;
-using Stackfire.Tests.Shared;
 
-namespace Stackfire.Desktop.Tests.Window;
+namespace Stackfire.Tests.Shared;
 
 /// <summary>
 /// A private X server (Xvfb) for the window tests, started once for the test class on a free display

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Window;
 

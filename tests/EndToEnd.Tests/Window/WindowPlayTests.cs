@@ -1,6 +1,6 @@
 using System.Globalization;
-using Stackfire.Desktop.Tests.Window;
 using Stackfire.EndToEnd.Tests.Harness;
+using Stackfire.Tests.Shared;
 using Xunit.Abstractions;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 
