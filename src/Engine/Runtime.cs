@@ -1,12 +1,24 @@
+using Stackfire.Engine.Audio;
+using Stackfire.Engine.Cameras;
+using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Injection;
+using Stackfire.Engine.Input;
+using Stackfire.Engine.Physics;
+using Stackfire.Engine.Pooling;
+using Stackfire.Engine.Reactive;
+using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Timers;
+using Stackfire.Engine.Tweening;
+using Stackfire.Engine.UI;
 
 namespace Stackfire.Engine;
 
 /// <summary>
 /// One running game: its clock, scenes, components, timers and facilities, and the frame loop that
-/// drives them. <see cref="Step"/> is the only place that decides the order of a frame.
+/// drives them. Every facility is made with the runtime and disposed with it; <see cref="Step"/> is the
+/// only place that decides the order of a frame.
 /// </summary>
 public sealed partial class Runtime : IDisposable
 {
@@ -22,6 +34,25 @@ public sealed partial class Runtime : IDisposable
         Lifecycle = new Lifecycle(this);
         Timers = new TimerScheduler(this);
         Scenes = new SceneManager(this);
+        Injection = new Injector(this);
+        Reactive = new ReactiveClock(this);
+        Tweens = new TweenRunner();
+        UI = new UISystem();
+        Touch = new TouchInput();
+        PhysicsWorld = new PhysicsWorld(this);
+        CameraBrain = new CameraBrain();
+        Drawables = new Drawables();
+        Audio = new AudioSystem(this);
+        Pool = new ObjectPool(this);
+        OptionsRegistry = new OptionsRegistry();
+        Application = new ApplicationControl();
+
+        // The phases Step runs from registered systems, with the engine's own in them; a host adds its renderer
+        // to Draw and further input systems to Input.
+        Systems = new FrameSystems();
+        Systems.Add(FramePhase.Input, Touch);
+        Systems.Add(FramePhase.Physics, PhysicsWorld);
+        Systems.Add(FramePhase.Cameras, CameraBrain);
         t_current = this;
     }
 
@@ -38,34 +69,50 @@ public sealed partial class Runtime : IDisposable
 
     public SceneManager Scenes { get; }
 
-    /// <summary>Phase 1: reports each tracked finger once (touch input).</summary>
-    public IFrameSystem? Input { get; set; }
+    /// <summary>The systems of the input, physics, camera and drawing phases of <see cref="Step"/>.</summary>
+    public FrameSystems Systems { get; }
 
-    /// <summary>Phase 7: fixed physics steps in game time, with contact and trigger calls after each step.</summary>
-    public IFrameSystem? Physics { get; set; }
+    /// <summary>The application container and the scene containers.</summary>
+    public Injector Injection { get; }
 
-    /// <summary>Phase 8a: virtual cameras settle.</summary>
-    public IFrameSystem? Cameras { get; set; }
+    /// <summary>R3 frame and time providers on this runtime's clock, ticked in the timer phase.</summary>
+    public ReactiveClock Reactive { get; }
 
-    /// <summary>Phase 8b: the frame is drawn (Desktop), or nothing (headless).</summary>
-    public IFrameSystem? Renderer { get; set; }
+    /// <summary>The running tweens, advanced in the tween phase.</summary>
+    public TweenRunner Tweens { get; }
+
+    /// <summary>Canvases, layout and the screen-to-UI hit test.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>The touch model, the first system of the input phase.</summary>
+    public TouchInput Touch { get; }
+
+    /// <summary>The physics world, the system of the physics phase; it steps from its first body or collider on.</summary>
+    public PhysicsWorld PhysicsWorld { get; }
+
+    /// <summary>The virtual camera brain, the system of the camera phase (after physics, before drawing).</summary>
+    public CameraBrain CameraBrain { get; }
+
+    /// <summary>The mesh renderers, particle emitters and video players the drawing side draws.</summary>
+    public Drawables Drawables { get; }
+
+    /// <summary>Audio output, master volume and sources.</summary>
+    public AudioSystem Audio { get; }
+
+    /// <summary>The object pool: spawn and despawn copies of templates.</summary>
+    public ObjectPool Pool { get; }
+
+    /// <summary>The developer panel's options registry of this runtime.</summary>
+    public OptionsRegistry OptionsRegistry { get; }
+
+    /// <summary>The run as a whole: quit requests, finished levels, autoplay.</summary>
+    public ApplicationControl Application { get; }
 
     public bool IsQuitting { get; private set; }
 
-
-    partial void AdvanceTweens();
-
     /// <summary>
-    /// Runs one frame. The order is fixed here and nowhere else:
-    /// 1. input first, so every later phase sees this frame's fingers;
-    /// 2. scene loads advance, so a scene activated now gets its first-frame calls this frame;
-    /// 3. first-frame calls, before any every-frame call of the same component;
-    /// 4. every-frame calls;
-    /// 5. due timer calls and timed routines (game time);
-    /// 6. tweens, after the game code that starts and kills them;
-    /// 7. physics, so contacts see this frame's positions and tween results;
-    /// 8. cameras settle on the final positions, then the frame is drawn;
-    /// 9. end-of-frame waits resume, and everything destroyed during the frame is removed.
+    /// Runs one frame. The order is fixed here and nowhere else; the registered systems of a phase
+    /// (<see cref="Systems"/>) run where the phase stands.
     /// </summary>
     public void Step()
     {
@@ -73,16 +120,25 @@ public sealed partial class Runtime : IDisposable
         var realDelta = _clock.Advance();
         Time.BeginFrame(realDelta, _clock.RealTime);
 
-        Input?.RunFrame(this);
+        // 1. Input first, so every later phase sees this frame's fingers.
+        Systems.Run(FramePhase.Input, this);
+        // 2. Scene loads advance, so a scene activated now gets its first-frame calls this frame.
         Scenes.Advance();
+        // 3. First-frame calls, before any every-frame call of the same component.
         Lifecycle.RunFirstFrameCalls();
+        // 4. Every-frame calls.
         Lifecycle.RunFrameCalls();
+        // 5. Due timer calls and timed routines, then R3's timers and frame work (game time unless stated).
         Timers.RunDue();
-        RunReactiveTimers();
-        AdvanceTweens();
-        Physics?.RunFrame(this);
-        Cameras?.RunFrame(this);
-        Renderer?.RunFrame(this);
+        Reactive.Tick();
+        // 6. Tweens, after the game code and timers that start and kill them.
+        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+        // 7. Physics, so contacts see this frame's positions and tween results.
+        Systems.Run(FramePhase.Physics, this);
+        // 8. Cameras settle on the final positions, then the frame is drawn.
+        Systems.Run(FramePhase.Cameras, this);
+        Systems.Run(FramePhase.Draw, this);
+        // 9. End-of-frame waits resume, and everything destroyed during the frame is removed.
         Timers.RunEndOfFrame();
         Lifecycle.FlushDestroyed();
 
@@ -113,6 +169,11 @@ public sealed partial class Runtime : IDisposable
         Lifecycle.RunApplicationQuit();
     }
 
+    /// <summary>
+    /// Ends the run: the application-quit calls, every scene and surviving object destroyed (their destruction
+    /// calls run), then what the runtime made is released: the containers (and what they made) and the physics
+    /// world (Jitter keeps its bodies in unmanaged memory). Systems a host registered stay the host's to dispose.
+    /// </summary>
     public void Dispose()
     {
         Quit();
@@ -121,10 +182,15 @@ public sealed partial class Runtime : IDisposable
         foreach (var root in Scenes.PersistentScene.RootObjects.ToArray())
             Lifecycle.DestroyNow(root);
         Lifecycle.FlushDestroyed();
-        // Facilities may hold native resources (Jitter's world keeps its bodies in unmanaged memory).
-        foreach (var facility in new[] { Input, Physics, Cameras, Renderer })
-            (facility as IDisposable)?.Dispose();
+        Injection.Dispose();
+        PhysicsWorld.Dispose();
         if (t_current == this)
             t_current = null;
     }
+
+    /// <summary>Makes this runtime <see cref="Current"/> on the calling thread (start-up hooks run outside a frame).</summary>
+    internal void MakeCurrent() => t_current = this;
+
+    /// <summary>Makes <paramref name="runtime"/> this thread's current runtime again (after a private one was used, e.g. by the content checker).</summary>
+    internal static void RestoreCurrent(Runtime? runtime) => t_current = runtime;
 }

@@ -144,7 +144,7 @@ internal static class RenderBenchmark
             BuildHud();
             _renderer = new SceneRenderer();
             _renderer.AddCollector(new EngineCollector());
-            _runtime.Renderer = _renderer;
+            _runtime.Systems.Add(FramePhase.Draw, _renderer);
         }
 
         public int Batches => _renderer.LastBatchCount;
@@ -159,7 +159,7 @@ internal static class RenderBenchmark
 
         public void Dispose()
         {
-            _runtime.Renderer = null;
+            _runtime.Systems.Remove(_renderer);
             _renderer.Dispose();
             _runtime.Dispose();
         }

@@ -43,10 +43,22 @@ internal sealed class Samples(int capacity)
     public static double Ms(long startTimestamp) => Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
 }
 
-/// <summary>A frame phase wrapped in a stopwatch and an allocation count, to see where a frame's time and bytes go.</summary>
-internal sealed class TimedSystem(IFrameSystem inner) : IFrameSystem, IDisposable
+/// <summary>A frame system wrapped in a stopwatch and an allocation count, to see where a frame's time and bytes go.</summary>
+internal sealed class TimedSystem(IFrameSystem inner) : IFrameSystem
 {
     public IFrameSystem Inner { get; } = inner;
+
+    /// <summary>Puts a timed wrapper where <paramref name="system"/> runs in <paramref name="runtime"/>'s frame.</summary>
+    public static TimedSystem Wrap(Runtime runtime, IFrameSystem system)
+    {
+        var timed = new TimedSystem(system);
+        runtime.Systems.Replace(system, timed);
+        return timed;
+    }
+
+    /// <summary>Wraps every system of <paramref name="phase"/>; their totals add up to the phase's.</summary>
+    public static TimedSystem[] WrapPhase(Runtime runtime, FramePhase phase) =>
+        [.. runtime.Systems[phase].ToArray().Select(s => Wrap(runtime, s))];
 
     public double TotalMs { get; private set; }
 
@@ -66,6 +78,4 @@ internal sealed class TimedSystem(IFrameSystem inner) : IFrameSystem, IDisposabl
         TotalMs += Samples.Ms(start);
         TotalBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
     }
-
-    public void Dispose() => (Inner as IDisposable)?.Dispose();
 }

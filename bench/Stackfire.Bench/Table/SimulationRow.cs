@@ -73,12 +73,9 @@ internal sealed class SimulationRow
             heavy.StartRun(runtime.Step);
             Blocks = heavy.BlockCount;
             runtime.StepFrames(WarmupFrames);
-            var physics = new TimedSystem(runtime.Physics!);
-            runtime.Physics = physics;
-            var input = runtime.Input is { } i ? new TimedSystem(i) : null;
-            if (input is not null)
-                runtime.Input = input;
-            var world = (PhysicsWorld)physics.Inner;
+            var physics = TimedSystem.Wrap(runtime, runtime.PhysicsWorld);
+            var input = TimedSystem.WrapPhase(runtime, FramePhase.Input);
+            var world = runtime.PhysicsWorld;
             var steps0 = world.StepCount;
             var (minBodies, maxBodies) = (int.MaxValue, 0);
             var (engineAwake, bareAwake) = (0, 0);
@@ -154,7 +151,7 @@ internal sealed class SimulationRow
             PhysicsStepsPerFrame = (double)(world.StepCount - steps0) / n;
             EngineBodies = (minBodies, maxBodies);
             Awake = (engineAwake / rounds, bareAwake / rounds);
-            Phases = (physics.TotalMs / n, physics.TotalBytes / n, (input?.TotalMs ?? 0) / n, (input?.TotalBytes ?? 0) / n);
+            Phases = (physics.TotalMs / n, physics.TotalBytes / n, input.Sum(s => s.TotalMs) / n, input.Sum(s => s.TotalBytes) / n);
             if (PlayerController.instance is not { IsAlive: true })
                 throw new InvalidOperationException("the run ended before the measurement did; measure fewer frames");
         }

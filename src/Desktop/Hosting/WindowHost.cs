@@ -71,8 +71,7 @@ internal static class WindowHost
         using var renderer = new SceneRenderer();
         renderer.PrefetchPictures();
         renderer.AddCollector(new EngineCollector());
-        runtime.Renderer = renderer;
-        _ = runtime.CameraBrain;
+        runtime.Systems.Add(FramePhase.Draw, renderer);
         var touches = new RaylibTouchSource();
         runtime.Touch.AddSource(touches);
         var keys = new KeyCommands(renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
@@ -118,7 +117,7 @@ internal static class WindowHost
         }
         finally
         {
-            runtime.Renderer = null;
+            runtime.Systems.Remove(renderer);
             if (audio is not null)
             {
                 runtime.Audio.Backend = new Engine.Audio.SilentAudioBackend(() => runtime.Time.RealTimeSinceStartup);

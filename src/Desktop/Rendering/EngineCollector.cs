@@ -19,7 +19,7 @@ internal sealed class EngineCollector : IRenderCollector
 
     public void Collect(Runtime runtime, RenderList list)
     {
-        if (runtime.Cameras is not null && runtime.CameraBrain.LiveCamera is not null)
+        if (runtime.CameraBrain.LiveCamera is not null)
         {
             var c = runtime.CameraBrain.Output;
             list.Camera = new CameraView(c.Position, c.Rotation, c.FieldOfView);

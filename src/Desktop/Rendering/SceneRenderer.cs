@@ -7,7 +7,7 @@ using Stackfire.Engine.Logging;
 namespace Stackfire.Desktop.Rendering;
 
 /// <summary>
-/// The window's renderer, set as <see cref="Runtime.Renderer"/>: each frame it collects the scene, draws
+/// The window's renderer, the system of <see cref="FramePhase.Draw"/>: each frame it collects the scene, draws
 /// the world, world labels, UI, splash and black overlay into an off-screen target the size of the
 /// letterboxed game area, and shows that in the window with black bars on the spare sides.
 /// </summary>

@@ -3,7 +3,7 @@ using Stackfire.Engine.Tweening;
 namespace Stackfire.Engine.Cameras;
 
 /// <summary>
-/// Shows one virtual camera at a time (<see cref="Runtime.CameraBrain"/>, installed as <see cref="Runtime.Cameras"/>,
+/// Shows one virtual camera at a time (<see cref="Runtime.CameraBrain"/>, the system of <see cref="FramePhase.Cameras"/>,
 /// run after physics and before drawing). Each frame every enabled camera settles on its targets; the live camera is
 /// the one with the highest priority, and among equals the one raised last. When the live camera changes, the
 /// <see cref="Output"/> blends from the previous view to the new camera over <see cref="BlendTime"/> seconds of

@@ -7,14 +7,16 @@ namespace Stackfire.Engine.Injection;
 /// <summary>
 /// The containers of one runtime: the application container, built once from the application
 /// installers (those added in code and those the first scene files list) and kept for the whole run,
-/// and one container per loaded scene built from the scene file's installers.
+/// and one container per loaded scene built from the scene file's installers. Disposed with its runtime,
+/// with every container it built.
 /// </summary>
-public sealed class Injector
+public sealed class Injector : IDisposable
 {
     private readonly Runtime _runtime;
     private readonly List<Installer> _applicationInstallers = [];
     private readonly Dictionary<Scene, Container> _scenes = [];
     private Container? _application;
+    private bool _disposed;
 
     internal Injector(Runtime runtime) => _runtime = runtime;
 
@@ -22,7 +24,14 @@ public sealed class Injector
     public bool IsApplicationBuilt => _application is not null;
 
     /// <summary>The application container, built from the application installers on first use.</summary>
-    public Container Application => _application ??= Build(_applicationInstallers, null, null);
+    public Container Application
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _application ??= Build(_applicationInstallers, null, null);
+        }
+    }
 
     /// <summary>
     /// Adds an application installer. Once the container is built with installers, no more can be added; a container
@@ -31,8 +40,7 @@ public sealed class Injector
     public void AddApplicationInstaller(Installer installer)
     {
         ArgumentNullException.ThrowIfNull(installer);
-        if (_application is not null && _applicationInstallers.Count == 0)
-            _application = null;
+        DropEarlyEmptyContainer();
         if (_application is not null)
             throw new InvalidOperationException($"the application container is already built; {installer.GetType().Name} comes too late");
         if (!_applicationInstallers.Contains(installer))
@@ -70,10 +78,7 @@ public sealed class Injector
             var installer = LoadInstaller(path, file, "applicationInstallers");
             if (installer is null || _applicationInstallers.Contains(installer))
                 continue;
-            // A container built early and empty (something was injected before the first scene) binds
-            // nothing anyone could hold on to, so it is simply rebuilt with the installers.
-            if (_application is not null && _applicationInstallers.Count == 0)
-                _application = null;
+            DropEarlyEmptyContainer();
             if (_application is not null)
             {
                 Log.Warning($"{file.File} lists application installer \"{path}\", but the application container is already built; it is not installed");
@@ -102,6 +107,29 @@ public sealed class Injector
     {
         if (_scenes.Remove(scene, out var container))
             container.Dispose();
+    }
+
+    /// <summary>Disposes the scene containers still held and the application container (with what they made).</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        foreach (var container in _scenes.Values)
+            container.Dispose();
+        _scenes.Clear();
+        _application?.Dispose();
+        _application = null;
+    }
+
+    // A container built early and empty (something was injected before the first scene) binds nothing
+    // anyone could hold on to, so it is disposed and built again with the installers.
+    private void DropEarlyEmptyContainer()
+    {
+        if (_application is null || _applicationInstallers.Count > 0)
+            return;
+        _application.Dispose();
+        _application = null;
     }
 
     private static Installer? LoadInstaller(string path, SceneFile file, string key)

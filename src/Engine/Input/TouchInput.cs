@@ -4,7 +4,7 @@ using Stackfire.Engine.UI;
 namespace Stackfire.Engine.Input;
 
 /// <summary>
-/// The touch model, run first in every frame (<see cref="Runtime.Touch"/>, installed as <see cref="Runtime.Input"/>).
+/// The touch model, run first in every frame (<see cref="Runtime.Touch"/>, the first system of <see cref="FramePhase.Input"/>).
 /// It reads every <see cref="ITouchSource"/>, tracks fingers, tests each against the UI, raises
 /// <see cref="FingerDown"/>, then <see cref="FingerUpdate"/> once for every tracked finger (touch-down frame to
 /// lift frame, both included, in index order), then <see cref="FingerUp"/>; and it clicks a button when a finger

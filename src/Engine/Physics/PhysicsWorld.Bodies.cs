@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || collider.ListIndex >= 0 || collider.IsDestroyed)
             return;
+        _inUse = true;
         collider.ListIndex = _colliders.Count;
         _colliders.Add(collider);
         Attach(collider);
@@ -64,6 +65,7 @@ public sealed partial class PhysicsWorld
     {
         if (_disposed || rigidbody.Body is not null || rigidbody.IsDestroyed)
             return;
+        _inUse = true;
         PhysicsBody body;
         if (rigidbody.ParkedBody is { } parked && parked.World == this)
         {

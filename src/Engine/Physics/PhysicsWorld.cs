@@ -5,7 +5,7 @@ using Jitter2.Dynamics;
 namespace Stackfire.Engine.Physics;
 
 /// <summary>
-/// The runtime's physics (<see cref="Runtime.Physics"/>), one facade over a Jitter2 <see cref="World"/>.
+/// The runtime's physics (<see cref="Runtime.PhysicsWorld"/>, the system of <see cref="FramePhase.Physics"/>), one facade over a Jitter2 <see cref="World"/>.
 /// Each frame it runs fixed steps of <see cref="Time.EngineTime.FixedStep"/> seconds of game time out of an
 /// accumulator (so a time scale of 1/3 slows it and 0 stops it), at most <see cref="MaxStepsPerFrame"/> a frame.
 /// Around every step, in this order: the scene's changes go in (removed bodies and colliders, transforms the
@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     private readonly Runtime _runtime;
     private readonly World _world;
     private double _accumulator;
+    private bool _inUse;
     private bool _disposed;
 
     public PhysicsWorld(Runtime runtime)
@@ -92,10 +93,14 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 
     internal float FixedStep => _runtime.Time.FixedStep;
 
-    /// <summary>Frame phase 7: the fixed steps this frame's game time allows, then the calls queued outside a step.</summary>
+    /// <summary>
+    /// Frame phase 7: the fixed steps this frame's game time allows, then the calls queued outside a step. Nothing
+    /// until the first body or collider arrives: the fixed-step time counts from then, and a runtime with no physics
+    /// content does not pay for empty Jitter steps (about 20 µs a frame with 4 substeps).
+    /// </summary>
     public void RunFrame(Runtime runtime)
     {
-        if (_disposed)
+        if (_disposed || !_inUse)
             return;
         var fixedStep = runtime.Time.FixedStep;
         if (fixedStep <= 0f)

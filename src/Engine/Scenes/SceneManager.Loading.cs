@@ -46,7 +46,8 @@ public sealed partial class SceneManager
         return op;
     }
 
-    partial void AdvanceLoadsCore()
+    /// <summary>Frame phase 2: pending asynchronous loads advance; an allowed, finished load activates.</summary>
+    internal void Advance()
     {
         if (_loads.Count == 0)
             return;
@@ -131,7 +132,8 @@ public sealed partial class SceneManager
             ActiveScene = scene;
 
         var roots = op.Roots!;
-        BeforeBirth(scene, op.File!, roots);
+        // The scene's container is built and its objects injected before any creation call runs.
+        _runtime.Injection.ActivateScene(scene, op.File!, roots);
         for (var i = 0; i < roots.Count; i++)
         {
             if (!roots[i].IsDestroyed && op.File!.Roots[i].DontDestroyOnLoad)
@@ -158,10 +160,4 @@ public sealed partial class SceneManager
         }
         op.RaiseCompleted();
     }
-
-    /// <summary>Activation step before birth: scene container and injection (see the injection layer).</summary>
-    partial void BeforeBirth(Scene scene, SceneFile file, List<SceneObject> roots);
-
-    /// <summary>Called by <see cref="Unload"/> before the scene's objects are destroyed.</summary>
-    partial void Unloading(Scene scene);
 }

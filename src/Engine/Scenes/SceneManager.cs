@@ -57,7 +57,7 @@ public sealed partial class SceneManager
     /// <summary>Destroys every object of <paramref name="scene"/> at once and removes it.</summary>
     public void Unload(Scene scene)
     {
-        Unloading(scene);
+        _runtime.Injection.ReleaseScene(scene);
         foreach (var root in scene.RootObjects.ToArray())
             _runtime.Lifecycle.DestroyNow(root);
         scene.IsLoaded = false;
@@ -106,10 +106,4 @@ public sealed partial class SceneManager
         return all.Count > 0 ? all[0] : null;
     }
 
-    /// <summary>Frame phase: pending asynchronous loads advance; an allowed, finished load activates.</summary>
-    internal void Advance() => AdvanceLoads();
-
-    partial void AdvanceLoadsCore();
-
-    private void AdvanceLoads() => AdvanceLoadsCore();
 }

@@ -93,7 +93,7 @@ public sealed class CameraBrainTests : IDisposable
         _runtime.Step();
 
         Assert.Same(b, _runtime.CameraBrain.LiveCamera);
-        Assert.Same(_runtime.CameraBrain, _runtime.Cameras);
+        Assert.Equal([_runtime.CameraBrain], _runtime.Systems[FramePhase.Cameras]);
     }
 
     [Fact]

@@ -35,13 +35,8 @@ public sealed partial class Runtime
 
     private SceneObject Bring(SceneObject root)
     {
-        InjectInstantiated(root);
+        Injection.InjectHierarchy(root, null);
         root.Birth();
         return root;
     }
-
-    partial void InjectInstantiated(SceneObject root);
-
-    /// <summary>Makes <paramref name="runtime"/> this thread's current runtime again (after a private one was used, e.g. by the content checker).</summary>
-    internal static void RestoreCurrent(Runtime? runtime) => t_current = runtime;
 }
