@@ -34,7 +34,6 @@ public static class ProgressLoopChild
         var analytics = new SaveSystemJson("Analytics", saveCooldown: false, saveCooldownFrequency: 0f, useHash: false);
         analytics.InitSaveData(out _);
         var n = KeyValueStore.Load("game_level_index", 0);
-        var announced = false;
         while (true)
         {
             n++;
@@ -46,12 +45,7 @@ public static class ProgressLoopChild
             for (var i = 2; i < IntegerKeys.Length; i++)
                 KeyValueStore.Save(IntegerKeys[i].Key, IntegerKeys[i].Value(n));
             analytics.SetValue("userId", UserId(n));
-            if (!announced)
-            {
-                announced = true;
-                Console.Out.WriteLine("saving");
-                Console.Out.Flush();
-            }
+            SaveLoopChild.AnnounceOnce();
         }
     }
 }

@@ -31,7 +31,6 @@ public static class SaveLoopChild
         var store = new SaveSystemJson("SaveData", false, 0f, true);
         store.InitSaveData(out _);
         var n = store.GetValue("n", 0);
-        var announced = false;
         while (true)
         {
             n++;
@@ -39,13 +38,23 @@ public static class SaveLoopChild
             store.SetValue("n", n, SaveMode.Skip);
             store.SetValue("payload", Payload(n));
             KeyValueStore.Save("kv", Payload(n));
-            if (!announced)
-            {
-                announced = true;
-                Console.Out.WriteLine("saving");
-                Console.Out.Flush();
-            }
+            AnnounceOnce();
         }
+    }
+
+    /// <summary>The line a child prints once its first round of writes is done: the test's kill delay starts then.</summary>
+    public const string Saving = "saving";
+
+    private static bool s_announced;
+
+    /// <summary>Prints <see cref="Saving"/> the first time it is called.</summary>
+    public static void AnnounceOnce()
+    {
+        if (s_announced)
+            return;
+        s_announced = true;
+        Console.Out.WriteLine(Saving);
+        Console.Out.Flush();
     }
 
     /// <summary>A few kilobytes that depend on <paramref name="n"/> throughout.</summary>

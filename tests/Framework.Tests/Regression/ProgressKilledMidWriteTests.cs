@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 using Corvanth.Lite.Utils;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
+using Xunit.Abstractions;
 
 namespace Stackfire.Framework.Tests.Regression;
 
@@ -13,80 +13,18 @@ namespace Stackfire.Framework.Tests.Regression;
 /// loading, through the real readers, as the value of the round in progress or of the round before it:
 /// never torn, empty or unreadable, and never older than what an earlier kill left.
 /// </summary>
-public sealed class ProgressKilledMidWriteTests
+public sealed class ProgressKilledMidWriteTests(ITestOutputHelper output)
 {
-    private const int Folders = 10;
-    private const int KillsPerFolder = 5;
-
     [Fact]
-    public void ProgressLoop_Killed50TimesAtRandom_EveryFileLoadsAsTheOldOrTheNewValue()
+    public void ProgressLoop_KilledAtSeededMoments_EveryFileLoadsAsTheOldOrTheNewValue()
     {
-        var root = Path.Combine(Path.GetTempPath(), "stackfire-tests", "kill-progress-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var failures = new List<string>();
-            var kills = 0;
-            var rounds = 0;
-            Parallel.For(0, Folders, folder =>
-            {
-                var dir = Path.Combine(root, folder.ToString(CultureInfo.InvariantCulture));
-                Directory.CreateDirectory(dir);
-                var random = new Random(folder * 7919 + Environment.TickCount);
-                var lastSeen = 0;
-                for (var i = 0; i < KillsPerFolder; i++)
-                {
-                    RunAndKill(dir, random.Next(0, 40));
-                    Interlocked.Increment(ref kills);
-                    var problem = Check(dir, ref lastSeen);
-                    if (problem is not null)
-                    {
-                        lock (failures)
-                            failures.Add($"folder {folder}, kill {i}: {problem}");
-                    }
-                }
-                Interlocked.Add(ref rounds, lastSeen);
-            });
-            Assert.Equal(Folders * KillsPerFolder, kills);
-            Assert.Empty(failures);
-            // Each child got through its first round before it was killed, and the counter carried on across kills.
-            Assert.True(rounds >= Folders * KillsPerFolder, $"only {rounds} rounds were written");
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException) { }
-        }
-    }
+        var outcome = KillRuns.Run(ProgressLoopChild.Command, Check, output);
 
-    private static void RunAndKill(string dir, int delayMs)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(ProgressLoopChild).Assembly.Location);
-        start.ArgumentList.Add(ProgressLoopChild.Command);
-        start.ArgumentList.Add(dir);
-        using var child = Process.Start(start)!;
-        try
-        {
-            if (child.StandardOutput.ReadLine() != "saving")
-            {
-                child.Kill(entireProcessTree: true);
-                throw new InvalidOperationException("the child did not start saving: " + child.StandardError.ReadToEnd());
-            }
-            Thread.Sleep(delayMs);
-        }
-        finally
-        {
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
-        }
+        var kills = KillRuns.SeedsToRun().Length * KillRuns.KillsPerFolder;
+        Assert.Equal(kills, outcome.Kills);
+        Assert.Empty(outcome.Failures);
+        // Each child got through its first round before it was killed, and the counter carried on across kills.
+        Assert.True(outcome.LastSeen >= kills, $"only {outcome.LastSeen} rounds were written");
     }
 
     /// <summary>

@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Text;
 using Corvanth.Lite.Utils;
 using Newtonsoft.Json;
 using Stackfire.Engine;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
+using Xunit.Abstractions;
 
 namespace Stackfire.Framework.Tests.Regression;
 
@@ -12,77 +12,15 @@ namespace Stackfire.Framework.Tests.Regression;
 /// A process killed while it saves must leave each file either as it was or as the new write left
 /// it, never truncated, empty or torn.
 /// </summary>
-public sealed class SaveKilledMidWriteTests
+public sealed class SaveKilledMidWriteTests(ITestOutputHelper output)
 {
-    private const int Folders = 10;
-    private const int KillsPerFolder = 5;
-
     [Fact]
-    public void SaveLoop_Killed50TimesAtRandom_FilesAreAlwaysWholeWrites()
+    public void SaveLoop_KilledAtSeededMoments_FilesAreAlwaysWholeWrites()
     {
-        var root = Path.Combine(Path.GetTempPath(), "stackfire-tests", "kill-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var failures = new List<string>();
-            var kills = 0;
-            Parallel.For(0, Folders, folder =>
-            {
-                var dir = Path.Combine(root, folder.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                Directory.CreateDirectory(dir);
-                var random = new Random(folder * 7919 + Environment.TickCount);
-                var lastSeen = 0;
-                for (var i = 0; i < KillsPerFolder; i++)
-                {
-                    RunAndKill(dir, random.Next(0, 40));
-                    Interlocked.Increment(ref kills);
-                    var problem = Check(dir, ref lastSeen);
-                    if (problem is not null)
-                    {
-                        lock (failures)
-                            failures.Add($"folder {folder}, kill {i}: {problem}");
-                    }
-                }
-            });
-            Assert.Equal(Folders * KillsPerFolder, kills);
-            Assert.Empty(failures);
-        }
-        finally
-        {
-            try
-            {
-                Directory.Delete(root, recursive: true);
-            }
-            catch (IOException) { }
-        }
-    }
+        var outcome = KillRuns.Run(SaveLoopChild.Command, Check, output);
 
-    private static void RunAndKill(string dir, int delayMs)
-    {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(SaveLoopChild).Assembly.Location);
-        start.ArgumentList.Add(SaveLoopChild.Command);
-        start.ArgumentList.Add(dir);
-        using var child = Process.Start(start)!;
-        try
-        {
-            var line = child.StandardOutput.ReadLine();
-            if (line != "saving")
-            {
-                child.Kill(entireProcessTree: true);
-                throw new InvalidOperationException("the child did not start saving: " + child.StandardError.ReadToEnd());
-            }
-            Thread.Sleep(delayMs);
-        }
-        finally
-        {
-            child.Kill(entireProcessTree: true);
-            child.WaitForExit();
-        }
+        Assert.Equal(KillRuns.SeedsToRun().Length * KillRuns.KillsPerFolder, outcome.Kills);
+        Assert.Empty(outcome.Failures);
     }
 
     /// <summary>Null when both files hold a whole write no older than the last one seen; otherwise what is wrong.</summary>
