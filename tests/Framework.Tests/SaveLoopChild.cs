@@ -24,7 +24,7 @@ public static class SaveLoopChild
             Console.Error.WriteLine($"usage: {Command}|{ProgressLoopChild.Command} DATA_DIR");
             return 2;
         }
-        Platform.SetProcessPlatform(new TempDataFolder.FolderPlatform(args[1]));
+        Platform.SetProcessPlatform(new TestPlatform(folder: args[1]));
         Log.SetSinks();
         if (args[0] == ProgressLoopChild.Command)
             return ProgressLoopChild.Run();

@@ -18,12 +18,9 @@ namespace Stackfire.Game.Tests;
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    private readonly IDisposable _platformScope;
-
     public GameWorld(bool phone = false, int seed = 1234, Action<JObject>? editScene = null)
     {
-        Platform = new TestPlatform(phone);
-        _platformScope = Engine.Services.Platform.Use(Platform);
+        Platform = new TestPlatform { IsPhoneOrTablet = phone };
         Log = Engine.Logging.Log.Capture();
         GameRandom.SeedShared(seed);
         Runtime = new Runtime(new TestClock());
@@ -94,7 +91,7 @@ internal sealed class GameWorld : IDisposable
     }
 
     /// <summary>The key's file as text, byte-order mark included.</summary>
-    public string ReadKey(string key) => System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Platform.FileOf(key)));
+    public string ReadKey(string key) => System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(Platform.File(key)));
 
     /// <summary>The component entry of <paramref name="type"/> on the root object <paramref name="objectName"/> of a scene file.</summary>
     public static JObject FieldsOf(JObject scene, string objectName, string type) =>
@@ -106,7 +103,6 @@ internal sealed class GameWorld : IDisposable
     {
         Runtime.Dispose();
         Log.Dispose();
-        _platformScope.Dispose();
         Platform.Dispose();
     }
 

@@ -1,16 +1,26 @@
-using Stackfire.Engine;
 using Stackfire.Engine.Services;
 
 namespace Stackfire.Tests.Shared;
 
-/// <summary>A platform over a fresh temporary data folder, removed on dispose; current on this thread while it lives.</summary>
+/// <summary>
+/// The one platform of the tests. Its persistent data folder is a fresh temporary one, removed on
+/// dispose, or a given folder, left in place. It records the vibrations asked for and the addresses
+/// opened (nothing is really opened). From construction to dispose it is current on the creating thread.
+/// </summary>
 public sealed class TestPlatform : IPlatform, IDisposable
 {
-    private readonly IDisposable _use;
+    /// <summary>The device identifier unless a test gives its own.</summary>
+    public const string DefaultDevice = "test-device";
 
-    public TestPlatform(string deviceId = "device-1234")
+    private readonly IDisposable _use;
+    private readonly bool _ownsFolder;
+
+    /// <param name="deviceId">The device identifier.</param>
+    /// <param name="folder">An existing data folder to use and leave in place; null for a fresh temporary one.</param>
+    public TestPlatform(string deviceId = DefaultDevice, string? folder = null)
     {
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "stackfire-test-" + Guid.NewGuid().ToString("N"));
+        _ownsFolder = folder is null;
+        PersistentDataPath = folder ?? Path.Combine(Path.GetTempPath(), "stackfire-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(PersistentDataPath);
         DeviceUniqueIdentifier = deviceId;
         _use = Platform.Use(this);
@@ -18,23 +28,43 @@ public sealed class TestPlatform : IPlatform, IDisposable
 
     public string PersistentDataPath { get; }
 
-    public string AppVersion => "1.2.3";
+    public string AppVersion { get; set; } = "1.2.3";
 
     public string DeviceUniqueIdentifier { get; set; }
 
-    public bool IsPhoneOrTablet => false;
+    public bool IsPhoneOrTablet { get; set; }
 
+    /// <summary>Zero: real time comes from the runtime's clock whenever one runs (see <see cref="Platform.RealTimeSinceStartup"/>).</summary>
     public double RealTimeSinceStartup => 0;
 
-    public void Vibrate() { }
+    /// <summary>Each vibration asked for: its length in milliseconds, or −1 for the standard one.</summary>
+    public List<int> Vibrations { get; } = [];
 
-    public void Vibrate(int milliseconds) { }
+    public List<string> OpenedAddresses { get; } = [];
 
-    public bool OpenUrl(string address) => false;
+    public void Vibrate() => Vibrations.Add(-1);
+
+    public void Vibrate(int milliseconds) => Vibrations.Add(milliseconds);
+
+    /// <summary>Records <paramref name="address"/> and reports it opened.</summary>
+    public bool OpenUrl(string address)
+    {
+        OpenedAddresses.Add(address);
+        return true;
+    }
+
+    /// <summary>The path of <paramref name="name"/> in the data folder.</summary>
+    public string File(string name) => Path.Combine(PersistentDataPath, name);
+
+    /// <summary>The names of the files directly in the data folder, in ordinal order.</summary>
+    public string[] FileNames() =>
+        Directory.GetFiles(PersistentDataPath).Select(p => Path.GetFileName(p)).Order(StringComparer.Ordinal).ToArray();
 
     public void Dispose()
     {
         _use.Dispose();
+        if (!_ownsFolder)
+            return;
         try
         {
             Directory.Delete(PersistentDataPath, recursive: true);

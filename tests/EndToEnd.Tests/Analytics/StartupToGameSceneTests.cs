@@ -16,7 +16,7 @@ namespace Stackfire.EndToEnd.Tests.Analytics;
 [Collection(AnalyticsQueue.Name)]
 public sealed class StartupToGameSceneTests : IDisposable
 {
-    private readonly DataFolder _data = new("device-e2e");
+    private readonly TestPlatform _data = new("device-e2e");
     private readonly Runtime _runtime = new(new TestClock(1f / 60f));
 
     public StartupToGameSceneTests() => AnalyticsManager.ClearQueue();

@@ -102,7 +102,7 @@ public sealed partial class FreshInstallTests(FreshInstallRun run)
         Assert.False(File.Exists(Path.Combine(Data, "SaveData_hash")));
 
         // The framework's own check, on a copy (a load may create files).
-        using var copy = new DataFolder("device-e2e-check");
+        using var copy = new TestPlatform("device-e2e-check");
         File.Copy(Path.Combine(Data, "SaveData"), copy.File("SaveData"));
         using var log = Stackfire.Engine.Logging.Log.Capture();
         var store = new SaveSystemJson("SaveData", saveCooldown: true, saveCooldownFrequency: 1f, useHash: true);

@@ -86,7 +86,7 @@ public sealed class RestartTests(FreshInstallRun first)
     /// <summary>A "SaveData" store written by the framework itself (with its digest), as the developer options' reset leaves it plus one value.</summary>
     private static (byte[] Main, byte[] Hash) WriteProtectedSaveData(string data)
     {
-        using (new FolderPlatform(data, "device-e2e-restart"))
+        using (new TestPlatform("device-e2e-restart", folder: data))
         {
             var store = new SaveSystemJson("SaveData", saveCooldown: true, saveCooldownFrequency: 1f, useHash: true);
             store.InitSaveData(out _);

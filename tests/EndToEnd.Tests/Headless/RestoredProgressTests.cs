@@ -30,7 +30,7 @@ public sealed class RestoredProgressTests : IDisposable
     private const int FireRateLevel = 2;
 
     private readonly TempFolder _root = new("e2e-restored");
-    private readonly FolderPlatform _platform;
+    private readonly TestPlatform _platform;
     private readonly Runtime _runtime = new(new TestClock(1f / 60f));
 
     public RestoredProgressTests()
@@ -45,7 +45,7 @@ public sealed class RestoredProgressTests : IDisposable
         WriteKey(data, "game_vibration_on", "true");
         WriteKey(data, "player_property_fire_rate_level", FireRateLevel.ToString(CultureInfo.InvariantCulture));
         File.WriteAllText(Path.Combine(data, "Analytics"), $"{{\"userId\":\"\\\"{StoredUserId}\\\"\",\"_timestamp\":\"12/01/2026 09:30:00\",\"_v\":\"4\"}}");
-        _platform = new FolderPlatform(data, "device-e2e-restored");
+        _platform = new TestPlatform("device-e2e-restored", folder: data);
     }
 
     private string Data => _platform.PersistentDataPath;

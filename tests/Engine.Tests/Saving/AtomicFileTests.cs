@@ -4,7 +4,7 @@ namespace Stackfire.Engine.Tests.Saving;
 
 public sealed class AtomicFileTests : IDisposable
 {
-    private readonly TempDataFolder _data = new();
+    private readonly TestPlatform _data = new();
 
     public void Dispose() => _data.Dispose();
 
@@ -17,7 +17,7 @@ public sealed class AtomicFileTests : IDisposable
         AtomicFile.WriteAllBytes(path, [1, 2, 3]);
 
         Assert.Equal([1, 2, 3], File.ReadAllBytes(path));
-        Assert.Equal(["file"], Directory.GetFiles(_data.Root).Select(Path.GetFileName));
+        Assert.Equal(["file"], Directory.GetFiles(_data.PersistentDataPath).Select(Path.GetFileName));
     }
 
     [Fact]

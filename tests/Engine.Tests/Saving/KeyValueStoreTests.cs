@@ -7,7 +7,7 @@ namespace Stackfire.Engine.Tests.Saving;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private readonly TempDataFolder _data = new();
+    private readonly TestPlatform _data = new();
     private readonly LogCapture _log = Log.Capture();
 
     public void Dispose()
@@ -187,15 +187,15 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Save_KeyWithCaseAndSpaces_ReachesFileNameUnchanged(string key)
     {
         KeyValueStore.Save(key, 3);
-        Assert.Equal([key], Directory.GetFiles(_data.Root).Select(Path.GetFileName));
+        Assert.Equal([key], Directory.GetFiles(_data.PersistentDataPath).Select(Path.GetFileName));
         Assert.Equal(3, KeyValueStore.Load(key, 0));
     }
 
     [Fact]
     public void PathOf_JoinsFolderAndKeyWithSlash_AndKeepsRootedKeys()
     {
-        Assert.Equal(_data.Root + "/game_level_index", KeyValueStore.PathOf("game_level_index"));
-        var rooted = Path.Combine(_data.Root, "elsewhere", "value");
+        Assert.Equal(_data.PersistentDataPath + "/game_level_index", KeyValueStore.PathOf("game_level_index"));
+        var rooted = Path.Combine(_data.PersistentDataPath, "elsewhere", "value");
         Assert.Equal(rooted, KeyValueStore.PathOf(rooted));
 
         KeyValueStore.Save(rooted, 5);
@@ -206,7 +206,7 @@ public sealed class KeyValueStoreTests : IDisposable
     public void Save_KeyInMissingSubfolder_CreatesTheFolder()
     {
         KeyValueStore.Save("sub/deeper/key", 1);
-        Assert.True(File.Exists(Path.Combine(_data.Root, "sub", "deeper", "key")));
+        Assert.True(File.Exists(Path.Combine(_data.PersistentDataPath, "sub", "deeper", "key")));
     }
 
     [Fact]
@@ -215,7 +215,7 @@ public sealed class KeyValueStoreTests : IDisposable
         KeyValueStore.Save("game_level_index", 1);
         KeyValueStore.Save("game_level_index", 2);
         Assert.Equal(WithBom("2"), File.ReadAllBytes(_data.File("game_level_index")));
-        Assert.Single(Directory.GetFiles(_data.Root));
+        Assert.Single(Directory.GetFiles(_data.PersistentDataPath));
     }
 
     [Theory]
@@ -237,16 +237,16 @@ public sealed class KeyValueStoreTests : IDisposable
 
         KeyValueStore.Clear();
 
-        Assert.True(Directory.Exists(_data.Root));
-        Assert.Empty(Directory.EnumerateFileSystemEntries(_data.Root));
+        Assert.True(Directory.Exists(_data.PersistentDataPath));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_data.PersistentDataPath));
         Assert.Equal(7, KeyValueStore.Load("game_level_index", 7));
     }
 
     [Fact]
     public void Clear_MissingFolder_DoesNothing()
     {
-        Directory.Delete(_data.Root, recursive: true);
+        Directory.Delete(_data.PersistentDataPath, recursive: true);
         KeyValueStore.Clear();
-        Assert.False(Directory.Exists(_data.Root));
+        Assert.False(Directory.Exists(_data.PersistentDataPath));
     }
 }

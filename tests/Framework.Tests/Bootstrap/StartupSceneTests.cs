@@ -16,14 +16,14 @@ public sealed class StartupSceneTests : IDisposable
 {
     private const string NoHashLine = "CORVANTH LITE: Save data valid: true - no hashing in use or save file is null";
 
-    private readonly TempDataFolder _data = new();
+    private readonly TestPlatform _data = new();
     private readonly LogCapture _log = Log.Capture();
     private readonly Runtime _runtime = new(new TestClock(0.05f));
     private readonly string _gameScene;
 
     public StartupSceneTests()
     {
-        _gameScene = Path.Combine(_data.Root, "..", "game-" + Guid.NewGuid().ToString("N") + ".json");
+        _gameScene = Path.Combine(_data.PersistentDataPath, "..", "game-" + Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(_gameScene, """{ "objects": [ { "name": "GameRoot" } ] }""");
         _runtime.Scenes.BuildList = BuildList.FromFiles(Path.Combine(Resources.ScenesFolder, "Startup.json"), _gameScene);
     }

@@ -33,7 +33,7 @@ public sealed class ProgressKilledMidWriteTests(ITestOutputHelper output)
     /// </summary>
     internal static string? Check(string dir, ref int lastSeen)
     {
-        using var platform = Platform.Use(new TempDataFolder.FolderPlatform(dir));
+        using var platform = new TestPlatform(folder: dir);
         using var log = Log.Capture();
 
         var level = KeyValueStore.Load("game_level_index", -1);
@@ -96,7 +96,7 @@ public sealed class ProgressKilledMidWriteTests(ITestOutputHelper output)
         using var quiet = Log.Capture();
         try
         {
-            using (Platform.Use(new TempDataFolder.FolderPlatform(dir)))
+            using (new TestPlatform(folder: dir))
             {
                 KeyValueStore.Save("game_level_index", 3);
                 KeyValueStore.Save("player_coin_count", 30);
@@ -125,7 +125,7 @@ public sealed class ProgressKilledMidWriteTests(ITestOutputHelper output)
             Assert.NotNull(Check(dir, ref lastSeen));
             File.WriteAllBytes(analyticsFile, store);
 
-            using (Platform.Use(new TempDataFolder.FolderPlatform(dir)))
+            using (new TestPlatform(folder: dir))
                 KeyValueStore.Save("player_property_power_level", 5);
             Assert.NotNull(Check(dir, ref lastSeen));
         }

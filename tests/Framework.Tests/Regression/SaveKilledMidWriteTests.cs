@@ -81,7 +81,7 @@ public sealed class SaveKilledMidWriteTests(ITestOutputHelper output)
         Directory.CreateDirectory(dir);
         try
         {
-            using (Platform.Use(new TempDataFolder.FolderPlatform(dir)))
+            using (new TestPlatform(folder: dir))
             {
                 var store = new SaveSystemJson("SaveData", false, 0f, true);
                 store.InitSaveData(out _);

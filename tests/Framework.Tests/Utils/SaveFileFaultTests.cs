@@ -16,7 +16,7 @@ public sealed class SaveFileFaultTests : IDisposable
 {
     private const string NoHashLine = "CORVANTH LITE: Save data valid: true - no hashing in use or save file is null";
 
-    private readonly TempDataFolder _data = new();
+    private readonly TestPlatform _data = new();
     private readonly LogCapture _log = Log.Capture();
     private int _mark;
 

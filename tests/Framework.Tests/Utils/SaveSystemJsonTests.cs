@@ -17,7 +17,7 @@ public sealed class SaveSystemJsonTests : IDisposable
     private const string ValidFalse = "CORVANTH LITE: Save data valid: False";
     private const string ValidNoHash = "CORVANTH LITE: Save data valid: true - no hashing in use or save file is null";
 
-    private readonly TempDataFolder _data = new();
+    private readonly TestPlatform _data = new();
     private readonly LogCapture _log = Log.Capture();
     private readonly IDisposable _key = SaveDigestKey.Use(TestKey);
     private readonly TestClock _clock = new(0.1f);

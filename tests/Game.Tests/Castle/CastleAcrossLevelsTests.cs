@@ -110,7 +110,7 @@ public sealed class CastleAcrossLevelsTests : IDisposable
             };
         }
         _world.Load();
-        Assert.False(File.Exists(_world.Platform.FileOf(ProgressKeys.CastleState)));
+        Assert.False(File.Exists(_world.Platform.File(ProgressKeys.CastleState)));
         AssertShowsTheStoredCastle((0, 0));
 
         var first = PlayOneLevel((0, 0));

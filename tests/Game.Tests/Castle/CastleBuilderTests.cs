@@ -159,7 +159,7 @@ public sealed class CastleBuilderTests : IDisposable
 
         EndRun(7);
 
-        var bytes = File.ReadAllBytes(_world.Platform.FileOf(ProgressKeys.CastleState));
+        var bytes = File.ReadAllBytes(_world.Platform.File(ProgressKeys.CastleState));
         Assert.Equal([0xEF, 0xBB, 0xBF, .. "{\"castle_blocks_filled\":7,\"current_castle_index\":2}"u8.ToArray()], bytes);
     }
 
@@ -167,7 +167,7 @@ public sealed class CastleBuilderTests : IDisposable
     public void UnreadableState_IsLogged_AndStartsTheFirstCastleEmpty_LikeAMissingOne()
     {
         Store(12, 3);
-        File.WriteAllText(_world.Platform.FileOf(ProgressKeys.CastleState), "abc");
+        File.WriteAllText(_world.Platform.File(ProgressKeys.CastleState), "abc");
 
         _world.Runtime.Scenes.LoadScene(1);
         _world.Runtime.StepFrames(2);

@@ -44,7 +44,7 @@ public sealed class BrokenProgressFilesTests : IDisposable
     {
         // Eight huge files of 8 MB each: over a hundred times the largest value file that is read.
         foreach (var (key, truncated) in Keys)
-            FileFaults.Apply(_world.Platform.FileOf(key), fault, truncated, hugeBytes: 8 * 1024 * 1024);
+            FileFaults.Apply(_world.Platform.File(key), fault, truncated, hugeBytes: 8 * 1024 * 1024);
 
         StartGame();
 
@@ -90,7 +90,7 @@ public sealed class BrokenProgressFilesTests : IDisposable
     [Fact]
     public void FolderWithContentInPlaceOfAKey_GameRuns_WarnsOnce_LeavesTheFolder()
     {
-        var folder = _world.Platform.FileOf(ProgressKeys.PlayerCoinCount);
+        var folder = _world.Platform.File(ProgressKeys.PlayerCoinCount);
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "inside"), "someone's");
 

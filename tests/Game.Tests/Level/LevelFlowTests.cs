@@ -76,7 +76,7 @@ public sealed class LevelFlowTests : IDisposable
         second.SetActive(true);
 
         Assert.False(second.IsLive());
-        Assert.False(File.Exists(_world.Platform.FileOf(ProgressKeys.PlayerCoinCount)));
+        Assert.False(File.Exists(_world.Platform.File(ProgressKeys.PlayerCoinCount)));
         Assert.True(_world.Flow.IsLive());
     }
 

@@ -32,7 +32,7 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
         _world.Load();
     }
 
-    private string KeyFile(string key) => _world.Platform.FileOf(key);
+    private string KeyFile(string key) => _world.Platform.File(key);
 
     private static string Stored(int value) => "\uFEFF" + value.ToString(CultureInfo.InvariantCulture);
 
