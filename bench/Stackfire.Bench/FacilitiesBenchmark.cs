@@ -96,7 +96,7 @@ public class FacilitiesBenchmark
     public void Cleanup() => _runtime.Dispose();
 
     [Benchmark]
-    public bool Frame()
+    public float Frame()
     {
         var dx = (_frame++ & 32) == 0 ? 2f : -2f;
         _touches.MoveBy(0, new Vector2(dx, 0f));
@@ -104,6 +104,7 @@ public class FacilitiesBenchmark
         _runtime.Step();
         _drawOrder.Clear();
         UISystem.CollectDrawOrder(_canvas, _drawOrder);
-        return _runtime.UI.IsOverUI(new Vector2(540f, 960f)) && _music.IsPlaying;
+        // The steering sum and the hit test go back out so that neither is optimised away.
+        return _runtime.UI.IsOverUI(new Vector2(540f, 960f)) && _music.IsPlaying ? _steer : -_steer;
     }
 }

@@ -67,6 +67,8 @@ internal sealed class GameWorld : IDisposable
 
     public CastleBuilder Castle => CastleBuilder.instance!;
 
+    public PlayerCustomizationSystem Shop => PlayerCustomizationSystem.instance!;
+
     /// <summary>Loads the game scene and steps until its first frame has run and the fade-in is over.</summary>
     public GameWorld Load()
     {

@@ -9,8 +9,6 @@ internal static class GameWorldTaps
 {
     private const int TapFinger = 40;
 
-    public static PlayerCustomizationSystem Shop(this GameWorld world) => PlayerCustomizationSystem.instance!;
-
     /// <summary>The centre of <paramref name="element"/> in window pixels.</summary>
     public static Vector2 CentreOf(this GameWorld world, SceneObject element) => world.Runtime.UI.GetScreenRect(element).Center;
 

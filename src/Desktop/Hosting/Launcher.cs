@@ -59,7 +59,7 @@ internal static class Launcher
         Log.SetSinks(fileSink is null ? [console] : [console, fileSink]);
         try
         {
-            return RunLogged(options, environment);
+            return RunLogged(options);
         }
         catch (Exception ex)
         {
@@ -73,7 +73,7 @@ internal static class Launcher
         }
     }
 
-    private static int RunLogged(LaunchOptions options, Func<string, string?> environment)
+    private static int RunLogged(LaunchOptions options)
     {
         var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = options.DataDirectory });
         Platform.SetProcessPlatform(platform);

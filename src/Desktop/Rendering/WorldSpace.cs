@@ -8,8 +8,6 @@ namespace Stackfire.Desktop.Rendering;
 /// </summary>
 internal static class WorldSpace
 {
-    private static readonly Matrix4x4 s_mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
-
     public static Vector3 ToRaylib(Vector3 engine) => new(engine.X, engine.Y, -engine.Z);
 
     /// <summary>

@@ -165,8 +165,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool IsAwake(Collider c) => c.Owner is { } body && body.Body.IsActive;
-
     private static SceneObject BodyObjectOf(Collider c) => c.Owner?.Object ?? c.SceneObject;
 
     private void Deliver(in PhysicsEvent e)

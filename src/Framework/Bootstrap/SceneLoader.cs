@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using R3;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
@@ -72,6 +73,8 @@ public sealed class SceneLoader : Component, ISceneLoader
 
     private void ForceLoad() => LoadScene(_sceneActivationWaitTimeAfterVideo);
 
+    /// <summary>The start without the splash video, for a start from the editor; nothing in the run-time start-up calls it.</summary>
+    [SuppressMessage("Style", "IDE0051", Justification = "the loader's start without a splash video, kept for the editor's start; the run-time start-up never takes it")]
     private void NoSplashScreenLoad() => LoadScene(0.05f);
 
     private void LoadScene(float waitTime)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Startup;
@@ -14,6 +15,7 @@ public static class StartupHookTargets
     public static void Second() => Calls?.Add("second:" + (Runtime.Current is not null));
 
     [RunAfterFirstSceneLoad]
+    [SuppressMessage("Style", "IDE0051", Justification = "found by its attribute only: a private hook runs too")]
     private static void First() => Calls?.Add("first");
 
     [RunAfterFirstSceneLoad]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
@@ -29,6 +30,7 @@ public sealed class TimerCallTests : IDisposable
 
         private void Other() => Calls.Add(nameof(Other));
 
+        [SuppressMessage("Style", "IDE0051", Justification = "called by name only: a private method is a timer call target")]
         private void Throw() => throw new InvalidOperationException("broken call");
 
         public void CancelOther() => CancelCall(nameof(Other));
@@ -223,6 +225,7 @@ public sealed class TimerCallTests : IDisposable
     {
         public List<string> Calls { get; } = [];
 
+        [SuppressMessage("Style", "IDE0051", Justification = "called by name only: a base class's private method is found from the derived type")]
         private void Hidden() => Calls.Add("base hidden");
 
         protected virtual void Turn() => Calls.Add("base turn");

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
@@ -22,6 +23,7 @@ public sealed class UIButtonTests : IDisposable
 
         public void UpdatePlayerProperty(string id) => Calls.Add($"buy {id}");
 
+        [SuppressMessage("Style", "IDE0051", Justification = "called by name only: a click binding reaches a private method")]
         private void SetLevel(int level) => Calls.Add($"level {level}");
 
         public void Fail() => throw new InvalidOperationException("broken");

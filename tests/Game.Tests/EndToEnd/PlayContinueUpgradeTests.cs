@@ -45,14 +45,14 @@ public sealed class PlayContinueUpgradeTests : IDisposable
         Assert.True(earned >= 100, $"earned {earned}");
         Assert.Equal(startBalance + earned, _world.Runner.PlayerCoinCount);
         Assert.True(_world.Runner.PlayerCoinCount >= powerPrice);
-        Assert.Equal(0, _world.Shop().Properties.Single(p => p.Id == "power").Level);
+        Assert.Equal(0, _world.Shop.Properties.Single(p => p.Id == "power").Level);
 
         _world.Tap(level1.LevelCompleteUI.GetComponentInChildren<Engine.UI.UIButton>()!.SceneObject);
         Assert.True(StepUntil(() => UIManager.instance != level1 && UIManager.instance.IsLive(), 2), "continue did not reload the scene");
         _world.Seconds(0.6);
         Assert.Equal("Level 2", _world.Screens.LevelText.Text);
 
-        var power = _world.Shop().Properties.Single(p => p.Id == "power");
+        var power = _world.Shop.Properties.Single(p => p.Id == "power");
         var button = _world.Screens.UpgradeButtons.Single(b => b.PlayerPropertyId == "power");
         Assert.True(button.UpgradButton.Interactable);
         var balance = _world.Runner.PlayerCoinCount;

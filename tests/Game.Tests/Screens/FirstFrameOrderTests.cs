@@ -45,7 +45,7 @@ public sealed class FirstFrameOrderTests : IDisposable
         Assert.Equal(cheapest, _world.Runner.PlayerCoinCount);
         foreach (var button in _world.Screens.UpgradeButtons)
         {
-            var price = _world.Shop().Properties.Single(p => p.Id == button.PlayerPropertyId).Cost[0];
+            var price = _world.Shop.Properties.Single(p => p.Id == button.PlayerPropertyId).Cost[0];
             Assert.Equal(price == cheapest, button.UpgradButton.Interactable);
         }
         Assert.Single(_world.Screens.UpgradeButtons, b => b.UpgradButton.Interactable);

@@ -99,7 +99,7 @@ public sealed class ScreenLayoutTests : IDisposable
     private IEnumerable<string> Contents(UIText text)
     {
         yield return text.Text;
-        var prices = _world.Shop().Properties.SelectMany(p => p.Cost).ToList();
+        var prices = _world.Shop.Properties.SelectMany(p => p.Cost).ToList();
         if (text == Screens.CoinCountText)
             yield return "99999";
         if (text == Screens.BlockCountText)
@@ -116,7 +116,7 @@ public sealed class ScreenLayoutTests : IDisposable
                 yield return prices.Max().ToString(CultureInfo.InvariantCulture);
             }
             if (text == button.Leveltext)
-                yield return "Level " + _world.Shop().Properties.Max(p => p.Cost.Length).ToString(CultureInfo.InvariantCulture);
+                yield return "Level " + _world.Shop.Properties.Max(p => p.Cost.Length).ToString(CultureInfo.InvariantCulture);
             if (text == button.NameText)
                 yield return button.PropertyName;
         }

@@ -11,7 +11,7 @@ public sealed class PlayerCustomizationSystemTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    private PlayerCustomizationSystem Shop => _world.Shop();
+    private PlayerCustomizationSystem Shop => _world.Shop;
 
     private UIManager.PlayerUpgradeButtonSet Button(string id) => _world.Screens.UpgradeButtons.Single(b => b.PlayerPropertyId == id);
 

@@ -25,7 +25,7 @@ public sealed class UpgradePriceTests : IDisposable
     [InlineData("power")]
     public void FirstPrice_IsReachedInTheSecondOrThirdLevel(string id)
     {
-        var price = _world.Shop().Properties.Single(p => p.Id == id).Cost[0];
+        var price = _world.Shop.Properties.Single(p => p.Id == id).Cost[0];
         var bestFirstLevel = RewardOfLevel(1) + _world.Castle.CastleBonus[0];
         var threeRewards = RewardOfLevel(1) + RewardOfLevel(2) + RewardOfLevel(3);
 
@@ -35,7 +35,7 @@ public sealed class UpgradePriceTests : IDisposable
     [Fact]
     public void EveryProperty_HasAValuePerLevel_AndPricesThatNeverFall()
     {
-        foreach (var property in _world.Shop().Properties)
+        foreach (var property in _world.Shop.Properties)
         {
             Assert.True(property.Value.Length >= property.Cost.Length, property.Id);
             var charged = property.Cost[..^1];
