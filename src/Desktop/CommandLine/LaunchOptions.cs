@@ -1,9 +1,25 @@
 namespace Stackfire.Desktop.CommandLine;
 
-/// <summary>What the command line asked for. Every value has been checked by <see cref="LaunchOptionsParser"/>.</summary>
+/// <summary>
+/// What the command line asked for. <see cref="LaunchOptionTable"/> says which option sets which property, and
+/// <see cref="LaunchOptionsParser"/> has checked every value.
+/// </summary>
 internal sealed record LaunchOptions
 {
+    /// <summary>Seconds between the screenshots of a --screenshots series when --screenshot-every is left out.</summary>
+    public const double DefaultScreenshotInterval = 2;
+
+    /// <summary>Shortest interval of a series: each PNG costs a read-back and an encode on the frame that takes it.</summary>
+    public const double MinScreenshotInterval = 0.1;
+
+    public const int DefaultWidth = 540;
+
+    public const int DefaultHeight = 960;
+
     public bool Help { get; init; }
+
+    /// <summary>Prints the game's version and ends.</summary>
+    public bool Version { get; init; }
 
     /// <summary>No window: silent renderer and audio, fixed 1/60 s frames stepped as fast as possible.</summary>
     public bool Headless { get; init; }
@@ -32,7 +48,7 @@ internal sealed record LaunchOptions
     public string? ScreenshotDirectory { get; init; }
 
     /// <summary>Real seconds between the screenshots of the series; the first is taken at this time after start.</summary>
-    public double? ScreenshotEvery { get; init; }
+    public double ScreenshotEvery { get; init; } = DefaultScreenshotInterval;
 
     public bool CheckContent { get; init; }
 
@@ -42,7 +58,7 @@ internal sealed record LaunchOptions
     public string? LogFile { get; init; }
 
     /// <summary>Window size in logical pixels.</summary>
-    public int Width { get; init; } = 540;
+    public int Width { get; init; } = DefaultWidth;
 
-    public int Height { get; init; } = 960;
+    public int Height { get; init; } = DefaultHeight;
 }

@@ -21,14 +21,11 @@ internal static class Launcher
         try
         {
             options = LaunchOptionsParser.Parse(args);
-            if (options.Headless && options.ScreenshotPath is not null)
-                throw new UsageException("--screenshot needs the window; leave out --headless");
-            if (options.Headless && options.ScreenshotDirectory is not null)
-                throw new UsageException("--screenshots needs the window; leave out --headless");
         }
         catch (UsageException ex)
         {
-            stderr.WriteLine($"Stackfire: {ex.Message}");
+            foreach (var problem in ex.Problems)
+                stderr.WriteLine($"Stackfire: {problem}");
             stderr.WriteLine();
             stderr.WriteLine(LaunchOptionsParser.Usage);
             return BadCommandLine;
@@ -36,6 +33,11 @@ internal static class Launcher
         if (options.Help)
         {
             stdout.WriteLine(LaunchOptionsParser.Usage);
+            return Ok;
+        }
+        if (options.Version)
+        {
+            stdout.WriteLine(DesktopPlatform.ProductVersion);
             return Ok;
         }
         if (!options.Headless && !options.CheckContent && !HasDisplay(environment))

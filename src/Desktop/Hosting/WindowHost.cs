@@ -79,7 +79,7 @@ internal static class WindowHost
 
         string? reason = null;
         var screenshotTaken = false;
-        var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery ?? LaunchOptionsParser.DefaultScreenshotInterval) : null;
+        var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery) : null;
         try
         {
             while (reason is null)

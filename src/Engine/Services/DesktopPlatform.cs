@@ -36,9 +36,15 @@ public sealed class DesktopPlatform : IPlatform
 
     public string PersistentDataPath { get; }
 
-    public string AppVersion { get; } =
+    /// <summary>
+    /// The game's version: the build's Version property, which every assembly's informational version carries,
+    /// without the source revision the build appends after a '+'.
+    /// </summary>
+    public static string ProductVersion { get; } =
         typeof(DesktopPlatform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "0.1.0";
+        ?? "unknown";
+
+    public string AppVersion => ProductVersion;
 
     public string DeviceUniqueIdentifier => _deviceId.Value;
 

@@ -2,77 +2,174 @@ using Stackfire.Desktop.CommandLine;
 
 namespace Stackfire.Desktop.Tests.CommandLine;
 
+/// <summary>
+/// Argument lists and what they give: the options they set, or every problem the user is told about. Every option
+/// of the table has rows for its valid values, its bad and missing values, and the options it needs or excludes.
+/// </summary>
 public class LaunchOptionsParserTests
 {
-    [Fact]
-    public void Parse_NoArguments_GivesPortraitWindowDefaults()
-    {
-        var o = LaunchOptionsParser.Parse([]);
-        Assert.False(o.Headless);
-        Assert.False(o.ReportStartup);
-        Assert.Equal((540, 960), (o.Width, o.Height));
-        Assert.Null(o.ScreenshotPath);
-        Assert.Null(o.Seed);
-    }
+    private static readonly LaunchOptions s_defaults = new();
 
-    [Fact]
-    public void Parse_EveryFlag_SetsItsValue()
+    // The options are internal, so the rows carry them as objects; record equality compares every property.
+    public static TheoryData<string[], object> Valid => new()
     {
-        var o = LaunchOptionsParser.Parse([
-            "--headless", "--autoplay", "--demo", "--data-dir", "/tmp/d", "--seed", "-42", "--quit-after-levels", "3",
-            "--frames", "120", "--screenshot", "out.png", "--screenshot-at", "2.5", "--check-content", "--log-file", "x.log", "--size", "720x1280", "--report-startup",
-        ]);
-        Assert.True(o.Headless && o.Autoplay && o.Demo && o.CheckContent && o.ReportStartup);
-        Assert.Equal("/tmp/d", o.DataDirectory);
-        Assert.Equal(-42, o.Seed);
-        Assert.Equal(3, o.QuitAfterLevels);
-        Assert.Equal(120, o.Frames);
-        Assert.Equal("out.png", o.ScreenshotPath);
-        Assert.Equal(2.5, o.ScreenshotAt);
-        Assert.Equal("x.log", o.LogFile);
-        Assert.Equal((720, 1280), (o.Width, o.Height));
-    }
+        { [], s_defaults },
+        { ["--help"], s_defaults with { Help = true } },
+        { ["-h"], s_defaults with { Help = true } },
+        { ["--version"], s_defaults with { Version = true } },
+        { ["--demo"], s_defaults with { Demo = true } },
+        { ["--data-dir", "/tmp/d"], s_defaults with { DataDirectory = "/tmp/d" } },
+        { ["--data-dir", "a folder with spaces"], s_defaults with { DataDirectory = "a folder with spaces" } },
+        { ["--data-dir", "-odd"], s_defaults with { DataDirectory = "-odd" } },
+        { ["--data-dir=/tmp/e"], s_defaults with { DataDirectory = "/tmp/e" } },
+        { ["--size", "720x1280"], s_defaults with { Width = 720, Height = 1280 } },
+        { ["--size", "90X160"], s_defaults with { Width = 90, Height = 160 } },
+        { ["--size", "8192x8192"], s_defaults with { Width = 8192, Height = 8192 } },
+        { ["--headless"], s_defaults with { Headless = true } },
+        { ["--headless", "--headless"], s_defaults with { Headless = true } },
+        { ["--autoplay"], s_defaults with { Autoplay = true } },
+        { ["--seed", "-42"], s_defaults with { Seed = -42 } },
+        { ["--seed", "+7"], s_defaults with { Seed = 7 } },
+        { ["--seed", "2147483647"], s_defaults with { Seed = int.MaxValue } },
+        { ["--seed", "1", "--seed", "2"], s_defaults with { Seed = 2 } },
+        { ["--quit-after-levels", "1"], s_defaults with { QuitAfterLevels = 1 } },
+        { ["--frames", "120"], s_defaults with { Frames = 120 } },
+        { ["--screenshot", "out.png"], s_defaults with { ScreenshotPath = "out.png" } },
+        { ["--screenshot", "out.png", "--screenshot-at", "2.5"], s_defaults with { ScreenshotPath = "out.png", ScreenshotAt = 2.5 } },
+        { ["--screenshot-at", "0", "--screenshot", "out.png"], s_defaults with { ScreenshotPath = "out.png", ScreenshotAt = 0 } },
+        { ["--screenshot", "out.png", "--screenshot-at", "1e1"], s_defaults with { ScreenshotPath = "out.png", ScreenshotAt = 10 } },
+        { ["--screenshots", "shots"], s_defaults with { ScreenshotDirectory = "shots", ScreenshotEvery = 2 } },
+        { ["--screenshots", "shots", "--screenshot-every", "0.5"], s_defaults with { ScreenshotDirectory = "shots", ScreenshotEvery = 0.5 } },
+        { ["--screenshot-every", "0.1", "--screenshots", "shots"], s_defaults with { ScreenshotDirectory = "shots", ScreenshotEvery = 0.1 } },
+        { ["--check-content"], s_defaults with { CheckContent = true } },
+        { ["--report-startup"], s_defaults with { ReportStartup = true } },
+        { ["--log-file", "x.log"], s_defaults with { LogFile = "x.log" } },
+        {
+            [
+                "--headless", "--autoplay", "--demo", "--data-dir", "/tmp/d", "--seed", "-42", "--quit-after-levels", "3", "--frames", "120",
+                "--check-content", "--log-file", "x.log", "--size", "720x1280", "--report-startup", "--help", "--version",
+            ],
+            new LaunchOptions
+            {
+                Headless = true, Autoplay = true, Demo = true, DataDirectory = "/tmp/d", Seed = -42, QuitAfterLevels = 3, Frames = 120,
+                CheckContent = true, LogFile = "x.log", Width = 720, Height = 1280, ReportStartup = true, Help = true, Version = true,
+            }
+        },
+    };
 
     [Theory]
-    [InlineData("--bogus", "--bogus")]
-    [InlineData("headless", "headless")]
-    [InlineData("--seed", "--seed")]
-    [InlineData("--seed", "--seed", "abc")]
-    [InlineData("--seed", "--seed", "1.5")]
-    [InlineData("--quit-after-levels", "--quit-after-levels", "0")]
-    [InlineData("--quit-after-levels", "--quit-after-levels", "-2")]
-    [InlineData("--frames", "--frames", "many")]
-    [InlineData("--screenshot-at", "--screenshot-at", "2")]
-    [InlineData("--screenshot-at", "--screenshot", "a.png", "--screenshot-at", "-1")]
-    [InlineData("--screenshot-at", "--screenshot", "a.png", "--screenshot-at", "NaN")]
-    [InlineData("--data-dir", "--data-dir", "--headless")]
-    [InlineData("--size", "--size", "540")]
-    [InlineData("--size", "--size", "10x10")]
-    [InlineData("--screenshot-every", "--screenshot-every", "2")]
-    [InlineData("--screenshot-every", "--screenshots", "d", "--screenshot-every", "0.01")]
-    [InlineData("--screenshot-every", "--screenshots", "d", "--screenshot-every", "-1")]
-    [InlineData("--screenshots", "--screenshots", "--autoplay")]
-    public void Parse_BadFlagOrValue_ThrowsUsageNamingTheFlag(string named, params string[] args)
+    [MemberData(nameof(Valid))]
+    public void Parse_ValidArguments_SetExactlyTheirOptions(string[] args, object expected) =>
+        Assert.Equal(expected, LaunchOptionsParser.Parse(args));
+
+    [Theory]
+    // Unknown options and stray words.
+    [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "headless" }, "unknown option 'headless'")]
+    [InlineData(new[] { "--HEADLESS" }, "unknown option '--HEADLESS'")]
+    [InlineData(new[] { "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "" }, "unknown option ''")]
+    [InlineData(new[] { "@args.txt" }, "unknown option '@args.txt'")]
+    [InlineData(new[] { "[diagram]", "--headless" }, "unknown option '[diagram]'")]
+    [InlineData(new[] { "--", "--headless" }, "unknown option '--'", "unknown option '--headless'")]
+    [InlineData(new[] { "--headless", "true" }, "--headless takes no value, not 'true'")]
+    [InlineData(new[] { "--headless=false" }, "--headless takes no value, not 'false'")]
+    [InlineData(new[] { "-h", "me" }, "--help takes no value, not 'me'")]
+    [InlineData(new[] { "--headless", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--headless", "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "--seed", "1", "2" }, "unknown option '2'")]
+    // Missing values: at the end, before another option, or a value that looks like an option.
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "--headless" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--data-dir", "--bogus" }, "--data-dir needs a value")]
+    [InlineData(new[] { "--size" }, "--size needs a value")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "1", "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--seed=" }, "--seed needs a value")]
+    [InlineData(new[] { "--quit-after-levels" }, "--quit-after-levels needs a value")]
+    [InlineData(new[] { "--frames", "--autoplay" }, "--frames needs a value")]
+    [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-at" }, "--screenshot-at needs a value")]
+    [InlineData(new[] { "--screenshots", "--autoplay" }, "--screenshots needs a value")]
+    [InlineData(new[] { "--screenshots", "d", "--screenshot-every" }, "--screenshot-every needs a value")]
+    [InlineData(new[] { "--log-file" }, "--log-file needs a value")]
+    // Bad values.
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir takes a path, not ''")]
+    [InlineData(new[] { "--data-dir", "  " }, "--data-dir takes a path, not '  '")]
+    [InlineData(new[] { "--data-dir", "a\0b" }, "--data-dir takes a path, not 'a\0b'")]
+    [InlineData(new[] { "--size", "540" }, "--size takes WIDTHxHEIGHT (at least 90x160), not '540'")]
+    [InlineData(new[] { "--size", "10x10" }, "--size takes WIDTHxHEIGHT (at least 90x160), not '10x10'")]
+    [InlineData(new[] { "--size", "540x960x2" }, "--size takes WIDTHxHEIGHT (at least 90x160), not '540x960x2'")]
+    [InlineData(new[] { "--size", "9000x960" }, "--size takes WIDTHxHEIGHT (at least 90x160), not '9000x960'")]
+    [InlineData(new[] { "--size", "+540x960" }, "--size takes WIDTHxHEIGHT (at least 90x160), not '+540x960'")]
+    [InlineData(new[] { "--seed", "abc" }, "--seed takes a whole number, not 'abc'")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed takes a whole number, not '1.5'")]
+    [InlineData(new[] { "--seed", "2147483648" }, "--seed takes a whole number, not '2147483648'")]
+    [InlineData(new[] { "--seed", "x", "--seed", "1" }, "--seed takes a whole number, not 'x'")]
+    [InlineData(new[] { "--quit-after-levels", "0" }, "--quit-after-levels takes a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--quit-after-levels", "-2" }, "--quit-after-levels takes a whole number of at least 1, not '-2'")]
+    [InlineData(new[] { "--frames", "many" }, "--frames takes a whole number of at least 1, not 'many'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot takes a path, not ''")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-at", "-1" }, "--screenshot-at takes a number of seconds of at least 0, not '-1'")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-at", "NaN" }, "--screenshot-at takes a number of seconds of at least 0, not 'NaN'")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-at", "Infinity" }, "--screenshot-at takes a number of seconds of at least 0, not 'Infinity'")]
+    [InlineData(new[] { "--screenshot", "a.png", "--screenshot-at", "2,5" }, "--screenshot-at takes a number of seconds of at least 0, not '2,5'")]
+    [InlineData(new[] { "--screenshots", " " }, "--screenshots takes a path, not ' '")]
+    [InlineData(new[] { "--screenshots", "d", "--screenshot-every", "0.01" }, "--screenshot-every takes a number of seconds of at least 0.1, not '0.01'")]
+    [InlineData(new[] { "--screenshots", "d", "--screenshot-every", "-1" }, "--screenshot-every takes a number of seconds of at least 0.1, not '-1'")]
+    [InlineData(new[] { "--log-file", "" }, "--log-file takes a path, not ''")]
+    // Options that need another, or cannot go with one.
+    [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH")]
+    [InlineData(new[] { "--screenshot-every", "2" }, "--screenshot-every needs --screenshots DIR")]
+    [InlineData(new[] { "--screenshot-every", "2", "--screenshot", "a.png" }, "--screenshot-every needs --screenshots DIR")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
+    [InlineData(new[] { "--screenshots", "shots", "--headless" }, "--screenshots needs the window; leave out --headless")]
+    [InlineData(new[] { "--headless", "--screenshot-at", "1" }, "--screenshot-at needs --screenshot PATH")]
+    // Several problems are all told, not only the first.
+    [InlineData(new[] { "--bogus", "--seed", "x" }, "unknown option '--bogus'", "--seed takes a whole number, not 'x'")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png", "--screenshots", "d" },
+        "--screenshot needs the window; leave out --headless", "--screenshots needs the window; leave out --headless")]
+    public void Parse_BadArguments_TellEveryProblem(string[] args, params string[] problems)
     {
         var ex = Assert.Throws<UsageException>(() => LaunchOptionsParser.Parse(args));
-        Assert.Contains(named, ex.Message, StringComparison.Ordinal);
-    }
-
-    [Theory]
-    [InlineData(new[] { "--screenshots", "shots" }, 2.0)]
-    [InlineData(new[] { "--screenshots", "shots", "--screenshot-every", "0.5" }, 0.5)]
-    [InlineData(new[] { "--screenshot-every", "3", "--screenshots", "shots" }, 3.0)]
-    public void Parse_ScreenshotSeries_SetsFolderAndInterval(string[] args, double every)
-    {
-        var o = LaunchOptionsParser.Parse(args);
-        Assert.Equal(("shots", every), (o.ScreenshotDirectory, o.ScreenshotEvery));
-        Assert.Null(o.ScreenshotPath);
+        Assert.Equal(problems, ex.Problems);
     }
 
     [Fact]
-    public void Usage_ListsEveryFlag()
+    public void Parse_ATableRuleNamingAnUndefinedOption_FailsAsTheTablesFault()
     {
-        foreach (var flag in new[] { "--help", "--headless", "--autoplay", "--data-dir", "--seed", "--quit-after-levels", "--screenshot", "--screenshot-at", "--screenshots", "--screenshot-every", "--check-content", "--log-file" })
-            Assert.Contains(flag, LaunchOptionsParser.Usage, StringComparison.Ordinal);
+        var table = new[] { LaunchOption.Flag("--replay", OptionGroup.Testing, "plays a recording", o => o).Excludes("--autoplya", "plays the recorded input") };
+
+        var ex = Assert.Throws<InvalidOperationException>(() => LaunchOptionsParser.Parse([], table));
+        Assert.Contains("'--autoplya'", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_ATableGivingOneNameTwice_FailsAsTheTablesFault()
+    {
+        var table = new[]
+        {
+            LaunchOption.Flag("--help", OptionGroup.Play, "help", o => o) with { Alias = "-h" },
+            LaunchOption.Flag("--headless", OptionGroup.Testing, "no window", o => o) with { Alias = "-h" },
+        };
+
+        Assert.Throws<InvalidOperationException>(() => LaunchOptionsParser.Parse([], table));
+    }
+
+    [Fact]
+    public void Parse_AnOptionDeclaredWithARule_IsRefusedWithItsReason()
+    {
+        // What a later option declares in one line: a recording cannot be replayed while the synthetic finger plays.
+        var table = new[]
+        {
+            LaunchOption.Flag("--autoplay", OptionGroup.Testing, "a synthetic finger plays", o => o with { Autoplay = true }),
+            LaunchOption.Value("--replay", "PATH", OptionValues.Path, OptionGroup.Testing, "plays a recording", (o, v) => o with { DataDirectory = v })
+                .Excludes("--autoplay", "plays the recorded input"),
+        };
+
+        var ex = Assert.Throws<UsageException>(() => LaunchOptionsParser.Parse(["--replay", "run.rec", "--autoplay"], table));
+        Assert.Equal(["--replay plays the recorded input; leave out --autoplay"], ex.Problems);
+        Assert.Equal("run.rec", LaunchOptionsParser.Parse(["--replay", "run.rec"], table).DataDirectory);
     }
 }

@@ -1,4 +1,6 @@
+using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Hosting;
 
@@ -15,23 +17,41 @@ public class LauncherTests
     }
 
     [Theory]
-    [InlineData("--nope")]
-    [InlineData("--seed", "x")]
-    [InlineData("--headless", "--screenshot", "a.png")]
-    [InlineData("--headless", "--screenshots", "shots")]
-    public void Run_BadCommandLine_PrintsUsageAndExits2(params string[] args)
+    [InlineData(new[] { "--nope" }, "unknown option '--nope'")]
+    [InlineData(new[] { "--seed", "x" }, "--seed takes a whole number, not 'x'")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
+    [InlineData(new[] { "--headless", "--screenshots", "shots" }, "--screenshots needs the window; leave out --headless")]
+    [InlineData(new[] { "--help", "--bogus" }, "unknown option '--bogus'")]
+    [InlineData(new[] { "--version", "--frames", "0" }, "--frames takes a whole number of at least 1, not '0'")]
+    public void Run_BadCommandLine_SaysWhatIsWrongThenTheUsage_AndExits2(string[] args, string problem)
     {
-        var (code, _, err) = Run(s_noDisplay, args);
+        var (code, output, err) = Run(s_noDisplay, args);
         Assert.Equal(2, code);
-        Assert.Contains("Usage: Stackfire", err, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        Assert.StartsWith($"Stackfire: {problem}\n\n{LaunchOptionsParser.Usage}\n", err.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--help", "--version")]
+    public void Run_Help_PrintsUsageToStdoutAndExits0(params string[] args)
+    {
+        var (code, output, err) = Run(s_noDisplay, args);
+        Assert.Equal(0, code);
+        Assert.Equal(LaunchOptionsParser.Usage + "\n", output.ReplaceLineEndings("\n"));
+        Assert.Equal("", err);
     }
 
     [Fact]
-    public void Run_Help_PrintsUsageToStdoutAndExits0()
+    public void Run_Version_PrintsTheBuildsVersionAndExits0()
     {
-        var (code, output, _) = Run(s_noDisplay, "--help");
+        var (code, output, err) = Run(s_noDisplay, "--version");
         Assert.Equal(0, code);
-        Assert.Contains("--screenshot-at", output, StringComparison.Ordinal);
+        Assert.Equal(RepositoryFiles.BuildVersion() + "\n", output.ReplaceLineEndings("\n"));
+        Assert.Equal("", err);
     }
 
     [SkippableFact]

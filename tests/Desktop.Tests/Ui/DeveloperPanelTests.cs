@@ -1,7 +1,9 @@
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Ui;
 
@@ -44,6 +46,20 @@ public sealed class DeveloperPanelTests : IDisposable
         Assert.Empty(panel.Lines());
         _runtime.OptionsRegistry.AddContainer(new Options());
         Assert.Contains("(Reset)", panel.Lines());
+    }
+
+    [Fact]
+    public void Lines_TheGamesDeveloperOptionsOnTheDesktopPlatform_ShowTheBuildsVersion()
+    {
+        var data = Path.Combine(Path.GetTempPath(), $"stackfire-panel-{Guid.NewGuid():N}");
+        using (Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = data })))
+        {
+            _runtime.OptionsRegistry.AddContainer(new DeveloperOptions());
+            var panel = new DeveloperPanel(null);
+            panel.Toggle(_runtime);
+
+            Assert.Contains($"Version Number: {RepositoryFiles.BuildVersion()}", panel.Lines());
+        }
     }
 
     public void Dispose() => _runtime.Dispose();

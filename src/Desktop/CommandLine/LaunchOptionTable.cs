@@ -1,0 +1,68 @@
+using System.Globalization;
+using static Stackfire.Desktop.CommandLine.LaunchOption;
+using static Stackfire.Desktop.CommandLine.OptionGroup;
+
+namespace Stackfire.Desktop.CommandLine;
+
+/// <summary>
+/// Every option of the command line, in the order the help lists them within their section. To add one: add its
+/// property to <see cref="LaunchOptions"/> and one entry here (name, value, section, description, what it sets,
+/// and any <see cref="LaunchOption.Needs"/> or <see cref="LaunchOption.Excludes"/>); the parser, the help and the
+/// README check follow. A description is a lower-case phrase; what the option needs or excludes is added to it.
+/// </summary>
+internal static class LaunchOptionTable
+{
+    public static readonly IReadOnlyList<LaunchOption> All =
+    [
+        Flag("--help", Play, "print this help and exit", o => o with { Help = true }) with { Alias = "-h" },
+        Flag("--version", Play, "print the game's version and exit", o => o with { Version = true }),
+        Flag("--demo", Play, "the built-in demo scene (a stack to topple, a gate, buttons) instead of the game",
+            o => o with { Demo = true }),
+        Value("--data-dir", "DIR", OptionValues.Path, Play,
+            "folder for progress and settings (default: the per-user data folder, or STACKFIRE_DATA_DIR)",
+            (o, v) => o with { DataDirectory = v }),
+        Value("--size", "WxH", OptionValues.Size, Play,
+            string.Create(CultureInfo.InvariantCulture, $"window size in pixels (default {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight})"),
+            (o, v) => o with { Width = v.Width, Height = v.Height }),
+
+        Flag("--headless", Testing,
+            "no window: silent renderer and audio, fixed 1/60 s frames stepped as fast as the machine allows",
+            o => o with { Headless = true }),
+        Flag("--autoplay", Testing,
+            "a synthetic finger plays: starts the run, steers toward the better gates and the blocks, continues after each level",
+            o => o with { Autoplay = true }),
+        Value("--seed", "N", OptionValues.WholeNumber, Testing, "seed of the game's random numbers",
+            (o, v) => o with { Seed = v }),
+        Value("--quit-after-levels", "N", OptionValues.WholeNumberFrom(1), Testing, "end the run after N completed levels",
+            (o, v) => o with { QuitAfterLevels = v }),
+        Value("--frames", "N", OptionValues.WholeNumberFrom(1), Testing, "end the run after N frames",
+            (o, v) => o with { Frames = v }),
+        Value("--screenshot", "PATH", OptionValues.Path, Testing,
+            "save a PNG of the game area at --screenshot-at, or of the last frame",
+            (o, v) => o with { ScreenshotPath = v })
+            .Excludes("--headless", "needs the window"),
+        Value("--screenshot-at", "SECONDS", OptionValues.SecondsFrom(0), Testing,
+            "when to take the screenshot, in real seconds after start; the run ends after it",
+            (o, v) => o with { ScreenshotAt = v })
+            .Needs("--screenshot"),
+        Value("--screenshots", "DIR", OptionValues.Path, Testing,
+            "save a numbered series of PNGs into DIR while the run goes on",
+            (o, v) => o with { ScreenshotDirectory = v })
+            .Excludes("--headless", "needs the window"),
+        Value("--screenshot-every", "S", OptionValues.SecondsFrom(LaunchOptions.MinScreenshotInterval), Testing,
+            string.Create(CultureInfo.InvariantCulture, $"seconds between those screenshots (default {LaunchOptions.DefaultScreenshotInterval})"),
+            (o, v) => o with { ScreenshotEvery = v })
+            .Needs("--screenshots"),
+
+        Flag("--check-content", Content,
+            "run every scene, template and settings file through the binder, print each fault, exit 1 if any",
+            o => o with { CheckContent = true }),
+
+        Flag("--report-startup", Diagnostics,
+            "log the seconds from process start to the start screen's first frame, then end the run",
+            o => o with { ReportStartup = true }),
+        Value("--log-file", "PATH", OptionValues.Path, Diagnostics,
+            "the log file besides standard output (default: stackfire.log in the per-user state folder, ~/.local/state/Stackfire)",
+            (o, v) => o with { LogFile = v }),
+    ];
+}
