@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using Stackfire.Engine;
 
@@ -15,6 +16,7 @@ public static class FacebookClient
     private static readonly ConditionalWeakTable<Runtime, State> s_states = new();
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static State? t_withoutRuntime;
 
     /// <summary>Whether initialisation has completed.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Audio;
 using Stackfire.Engine.Cameras;
 using Stackfire.Engine.DevPanel;
@@ -23,6 +24,7 @@ namespace Stackfire.Engine;
 public sealed partial class Runtime : IDisposable
 {
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static Runtime? t_current;
 
     private readonly IFrameClock _clock;

@@ -29,7 +29,7 @@ internal static class Levels
     private static Item Twins(int height) => new(Feature.Twins, height);
     private static Item Wall(int height) => new(Feature.Wall, height);
     private static Item JumpWall(int height) => new(Feature.JumpWall, height);
-    private static readonly Item Gates = new(Feature.Gates);
+    private static Item Gates { get; } = new(Feature.Gates);
 
     /// <summary>A fixed pair: a gate of each kind that the random draw never shows side by side.</summary>
     private static Item PowerGates(int variant) => new(Feature.PowerGates, variant);

@@ -10,7 +10,7 @@ internal static class Icons
 {
     public const int Size = 256;
 
-    private static readonly Rgba Ink = Rgba.Hex("#2B2F3A");
+    private static readonly Rgba s_ink = Rgba.Hex("#2B2F3A");
 
     public static IReadOnlyList<(string Name, Action<Canvas> Draw)> All { get; } =
     [
@@ -126,13 +126,13 @@ internal static class Icons
         foreach (var part in parts)
         {
             var placed = part.Scale(scale, cx, cy);
-            c.Fill(placed.Offset(7), Ink);
+            c.Fill(placed.Offset(7), s_ink);
             c.Fill(placed, Rgba.White);
         }
         // the lower palm is painted once more so the thumb and the fingers grow out of it without seams
         c.Fill(palm.Intersect(Box(140, 205, 80, 35)).Scale(scale, cx, cy), Rgba.White);
         var cuff = Box(142, 232, 52, 15, 7).Scale(scale, cx, cy);
-        c.Fill(cuff.Offset(7), Ink);
+        c.Fill(cuff.Offset(7), s_ink);
         c.Fill(cuff, Rgba.Grey(0.9));
     }
 

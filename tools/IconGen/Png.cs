@@ -6,7 +6,7 @@ namespace Stackfire.Tools.IconGen;
 /// <summary>A minimal PNG writer: 8-bit RGBA, one IDAT chunk, a per-row filter chosen by the usual smallest-sum rule.</summary>
 internal static class Png
 {
-    private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+    private static readonly byte[] s_signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     /// <summary>Encodes <paramref name="rgba"/> (rows top to bottom, four bytes per pixel, straight alpha).</summary>
     public static byte[] Encode(int width, int height, byte[] rgba)
@@ -15,7 +15,7 @@ internal static class Png
             throw new ArgumentException($"expected {width * height * 4} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
 
         using var output = new MemoryStream();
-        output.Write(Signature);
+        output.Write(s_signature);
 
         var header = new byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);
@@ -106,12 +106,12 @@ internal static class Png
 /// <summary>The CRC-32 of PNG chunks (ISO 3309 polynomial, reflected).</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = BuildTable();
+    private static readonly uint[] s_table = BuildTable();
 
     public static uint Update(uint crc, ReadOnlySpan<byte> data)
     {
         foreach (byte b in data)
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
+            crc = s_table[(crc ^ b) & 0xFF] ^ (crc >> 8);
         return crc;
     }
 

@@ -12,7 +12,7 @@ internal static class Splash
     public const int Width = 1080;
     public const int Height = 1920;
 
-    private static readonly Rgba[] Palette =
+    private static readonly Rgba[] s_palette =
     [
         Rgba.Hex("#FF5A5F"), Rgba.Hex("#FFB020"), Rgba.Hex("#FFE04A"), Rgba.Hex("#37D67A"),
         Rgba.Hex("#2FA4FF"), Rgba.Hex("#A66BFF"),
@@ -63,17 +63,17 @@ internal static class Splash
             for (int k = 0; k < count; k++)
             {
                 double x = 236 - (count - 1) * 48 + k * 96;
-                Cube(c, x, 1650 - row * 111, 48, Palette[colour++ % Palette.Length]);
+                Cube(c, x, 1650 - row * 111, 48, s_palette[colour++ % s_palette.Length]);
             }
         }
         for (int level = 0; level < 4; level++)
-            Cube(c, 880, 1600 - level * 116, 50, Palette[(level + 3) % Palette.Length]);
-        Cube(c, 905, 1600 - 4 * 116 - 10, 50, Palette[1], 16);
+            Cube(c, 880, 1600 - level * 116, 50, s_palette[(level + 3) % s_palette.Length]);
+        Cube(c, 905, 1600 - 4 * 116 - 10, 50, s_palette[1], 16);
 
         (double X, double Y, double Half, double Turn, int Colour)[] flying =
             [(800, 1030, 38, -20, 4), (700, 930, 32, 25, 0), (610, 1000, 26, -35, 2), (380, 990, 28, 30, 3), (300, 1060, 34, -15, 5)];
         foreach (var f in flying)
-            Cube(c, f.X, f.Y, f.Half, Palette[f.Colour], f.Turn);
+            Cube(c, f.X, f.Y, f.Half, s_palette[f.Colour], f.Turn);
 
         var rng = new Random(7);
         for (int i = 0; i < 70; i++)
@@ -82,7 +82,7 @@ internal static class Splash
             if (y > 540 && y < 920 && x > 120 && x < 960)
                 continue;
             double w = 8 + rng.NextDouble() * 8, h = 14 + rng.NextDouble() * 12;
-            c.Fill(Box(x, y, w, h, 3).Rotate(rng.NextDouble() * 180, x, y), Palette[rng.Next(Palette.Length)].WithAlpha(0.95));
+            c.Fill(Box(x, y, w, h, 3).Rotate(rng.NextDouble() * 180, x, y), s_palette[rng.Next(s_palette.Length)].WithAlpha(0.95));
         }
     }
 
@@ -110,16 +110,16 @@ internal static class Splash
                 Cube(c, x, baseY - i * height, half, colour);
             }
         }
-        Column(cx - 3 * step, 5, Palette[0]);
+        Column(cx - 3 * step, 5, s_palette[0]);
         Column(cx - 2 * step, 3, null);
         Column(cx - step, 3, null);
-        Column(cx, 7, Palette[4]);
+        Column(cx, 7, s_palette[4]);
         Column(cx + step, 3, null);
         Column(cx + 2 * step, 3, null);
-        Column(cx + 3 * step, 5, Palette[0]);
+        Column(cx + 3 * step, 5, s_palette[0]);
         c.Fill(Box(cx, baseY + 38, 22, 40, 16).Intersect(Box(cx, baseY + 48, 22, 40)), Rgba.Hex("#6B4A2B"));
         c.Fill(Segment(cx, baseY - 7 * height - 4, cx, baseY - 7 * height - 70, 4), Rgba.Hex("#7A5A3A"));
-        c.Fill(Polygon((cx + 2, baseY - 7 * height - 70), (cx + 54, baseY - 7 * height - 56), (cx + 2, baseY - 7 * height - 40)), Palette[0]);
+        c.Fill(Polygon((cx + 2, baseY - 7 * height - 70), (cx + 54, baseY - 7 * height - 56), (cx + 2, baseY - 7 * height - 40)), s_palette[0]);
     }
 
     /// <summary>An isometric cube whose top corner is at (cx, top); <paramref name="half"/> is half its width on screen.</summary>

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Logging;
@@ -19,6 +20,7 @@ public static class Resources
     private static string? s_root;
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static string? t_root;
 
     /// <summary>

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackfire.Engine.Logging;
 
 /// <summary>
@@ -10,6 +12,7 @@ public static class Log
     private static ILogSink[] s_sinks = [new ConsoleLogSink()];
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static LogCapture? t_capture;
 
     public static void Info(string text) => Write(LogLevel.Information, text);

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stackfire.Engine.Services;
 
 /// <summary>
@@ -9,6 +11,7 @@ public static class Platform
     private static IPlatform s_process = new DesktopPlatform(new DesktopPlatformOptions());
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static IPlatform? t_override;
 
     public static IPlatform Current => t_override ?? s_process;

@@ -33,7 +33,7 @@ public class UIManager : Component
     [Authored] internal string TermsLink = "";
     public bool soundOn;
     public bool vibrationOn;
-    private Routine? pauseHold;
+    private Routine? _pauseHold;
 
     protected override void OnCreate()
     {
@@ -146,8 +146,8 @@ public class UIManager : Component
         if (state)
         {
             Runtime.Time.TimeScale = 0f;
-            if (pauseHold is not { IsFinished: false })
-                pauseHold = StartRoutine(HoldPause());
+            if (_pauseHold is not { IsFinished: false })
+                _pauseHold = StartRoutine(HoldPause());
             return;
         }
         var runner = PlayerController.instance;

@@ -11,9 +11,9 @@ namespace Stackfire.Engine.Tests.Assets;
 /// </summary>
 public sealed class GeneratedAssetsTests
 {
-    private static readonly string Resources = Path.Combine(FindRepositoryRoot(), "assets", "Resources");
-    private static readonly string Sounds = Path.Combine(Resources, "Sounds");
-    private static readonly string Icons = Path.Combine(Resources, "Icons");
+    private static readonly string s_resources = Path.Combine(FindRepositoryRoot(), "assets", "Resources");
+    private static readonly string s_sounds = Path.Combine(s_resources, "Sounds");
+    private static readonly string s_icons = Path.Combine(s_resources, "Icons");
 
     [Theory]
     [InlineData("Shot", 0.1)]
@@ -27,7 +27,7 @@ public sealed class GeneratedAssetsTests
     [InlineData("Fireworks", 3.5)]
     public void Sound_EachClip_ExistsAndIsShortEnoughForItsUse(string name, double maxSeconds)
     {
-        var wav = Wav.Read(Path.Combine(Sounds, name + ".wav"));
+        var wav = Wav.Read(Path.Combine(s_sounds, name + ".wav"));
 
         Assert.InRange(wav.Seconds, 0.02, maxSeconds);
     }
@@ -35,7 +35,7 @@ public sealed class GeneratedAssetsTests
     [Fact]
     public void Sound_EveryWavFile_IsMono16BitPcmNormalisedAndFadedAtBothEnds()
     {
-        var files = Directory.GetFiles(Sounds, "*.wav");
+        var files = Directory.GetFiles(s_sounds, "*.wav");
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
@@ -55,7 +55,7 @@ public sealed class GeneratedAssetsTests
     [Fact]
     public void Sound_EveryWavFile_LoadsAsAnEngineClipWithTheSameSamples()
     {
-        foreach (var file in Directory.GetFiles(Sounds, "*.wav"))
+        foreach (var file in Directory.GetFiles(s_sounds, "*.wav"))
         {
             var wav = Wav.Read(file);
             var clip = AudioClip.FromWav(Path.GetFileNameWithoutExtension(file), File.ReadAllBytes(file));
@@ -84,7 +84,7 @@ public sealed class GeneratedAssetsTests
     [InlineData("Splash", 1080, 1920)]
     public void Icon_EachPicture_ExistsWithItsSize(string name, int width, int height)
     {
-        var png = PngHeader.Read(Path.Combine(Icons, name + ".png"));
+        var png = PngHeader.Read(Path.Combine(s_icons, name + ".png"));
 
         Assert.Equal((width, height), (png.Width, png.Height));
     }
@@ -92,7 +92,7 @@ public sealed class GeneratedAssetsTests
     [Fact]
     public void Icon_EveryPngFile_HasValidChunksAndCompleteImageData()
     {
-        var files = Directory.GetFiles(Icons, "*.png");
+        var files = Directory.GetFiles(s_icons, "*.png");
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
@@ -107,7 +107,7 @@ public sealed class GeneratedAssetsTests
     [Fact]
     public void PngHeader_CorruptedChunk_IsRejected()
     {
-        var bytes = File.ReadAllBytes(Path.Combine(Icons, "Close.png"));
+        var bytes = File.ReadAllBytes(Path.Combine(s_icons, "Close.png"));
         bytes[20] ^= 0x01;  // inside the IHDR width
         string copy = Path.Combine(Path.GetTempPath(), $"stackfire-png-{Guid.NewGuid():N}.png");
         File.WriteAllBytes(copy, bytes);
@@ -179,13 +179,13 @@ public sealed class GeneratedAssetsTests
 
     private sealed record PngHeader(int Width, int Height, int BitDepth, int ColourType, long ImageBytes)
     {
-        private static readonly byte[] Signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+        private static readonly byte[] s_signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
         /// <summary>Reads the header, checks every chunk's CRC, and inflates the image data to count its bytes.</summary>
         public static PngHeader Read(string path)
         {
             var bytes = File.ReadAllBytes(path);
-            if (!bytes.AsSpan().StartsWith(Signature))
+            if (!bytes.AsSpan().StartsWith(s_signature))
                 throw new InvalidDataException($"{path}: no PNG signature");
 
             int width = 0, height = 0, depth = 0, colourType = 0;

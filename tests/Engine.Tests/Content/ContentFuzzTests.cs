@@ -30,34 +30,34 @@ public sealed class ContentFuzzTests : IDisposable
 
     public void Dispose() => _assets.Dispose();
 
-    private static readonly string[] FieldNames =
+    private static readonly string[] s_fieldNames =
     [
         .. typeof(BindProbe).GetFields().Select(f => f.Name), "Property", "_hidden", "_notAuthored", "Hidden", "NoSuchField", "",
     ];
 
-    private static readonly string[] Strings =
+    private static readonly string[] s_strings =
     [
         "Fuzz/Valid", "Fuzz/Settings", "Fuzz/Missing", "Root", "Root/Child", "Child", "../escape", "/etc/passwd", "C:\\x", "",
         "BindProbe", "Press", "PressWith", "Single", "Additive", "#ff00ff", "#12", "a\u0000b", "\uD800", "Root/Root/Root",
     ];
 
-    private static readonly Gen<JToken> Leaf = Gen.OneOf<JToken>(
+    private static readonly Gen<JToken> s_leaf = Gen.OneOf<JToken>(
         Gen.Int.Select(i => (JToken)new JValue(i)),
         Gen.Long.Select(l => (JToken)new JValue(l)),
         Gen.Double.Select(d => (JToken)new JValue(d)),
         Gen.OneOfConst<JToken>(new JValue(1e300), new JValue(-0.0), new JValue(double.NaN), new JValue(double.PositiveInfinity), new JRaw("123456789012345678901234567890")),
         Gen.Bool.Select(b => (JToken)new JValue(b)),
-        Gen.OneOfConst(Strings).Select(s => (JToken)new JValue(s)),
+        Gen.OneOfConst(s_strings).Select(s => (JToken)new JValue(s)),
         Gen.String[0, 8].Select(s => (JToken)new JValue(s)),
         Gen.Const<JToken>(JValue.CreateNull()));
 
-    private static readonly Gen<JToken> Value = Gen.Recursive<JToken>((depth, self) =>
+    private static readonly Gen<JToken> s_value = Gen.Recursive<JToken>((depth, self) =>
         depth >= 3
-            ? Leaf
+            ? s_leaf
             : Gen.Frequency(
-                (5, Leaf),
+                (5, s_leaf),
                 (2, self.Array[0, 4].Select(items => (JToken)new JArray(items))),
-                (1, Gen.Select(Gen.OneOfConst(FieldNames), self).Array[0, 3].Select(Object))));
+                (1, Gen.Select(Gen.OneOfConst(s_fieldNames), self).Array[0, 3].Select(Object))));
 
     private static JToken Object((string Name, JToken Value)[] members)
     {
@@ -67,18 +67,18 @@ public sealed class ContentFuzzTests : IDisposable
         return obj;
     }
 
-    private static readonly Gen<JToken> Fields =
-        Gen.Frequency((6, Gen.Select(Gen.OneOfConst(FieldNames), Value).Array[0, 6].Select(Object)), (1, Value));
+    private static readonly Gen<JToken> s_fields =
+        Gen.Frequency((6, Gen.Select(Gen.OneOfConst(s_fieldNames), s_value).Array[0, 6].Select(Object)), (1, s_value));
 
-    private static readonly Gen<JToken> ComponentEntry =
-        Gen.Select(Gen.OneOfConst<JToken>("BindProbe", "BindProbe", "Transform", "NoSuchType", "", 5, JValue.CreateNull()), Fields,
+    private static readonly Gen<JToken> s_componentEntry =
+        Gen.Select(Gen.OneOfConst<JToken>("BindProbe", "BindProbe", "Transform", "NoSuchType", "", 5, JValue.CreateNull()), s_fields,
             (type, fields) => (JToken)new JObject { ["type"] = type, ["fields"] = fields });
 
-    private static readonly Gen<JToken> SceneObjectEntry = Gen.Recursive<JToken>((depth, self) =>
+    private static readonly Gen<JToken> s_sceneObjectEntry = Gen.Recursive<JToken>((depth, self) =>
         Gen.Select(
-            Gen.Frequency((6, Gen.OneOfConst<JToken>("Root", "Child", "Other")), (1, Leaf)),
-            Gen.Frequency((4, Gen.Const((JToken?)null)), (1, Value.Select(v => (JToken?)v))),
-            Gen.Frequency((4, ComponentEntry.Array[0, 3].Select(c => (JToken)new JArray(c))), (1, Value)),
+            Gen.Frequency((6, Gen.OneOfConst<JToken>("Root", "Child", "Other")), (1, s_leaf)),
+            Gen.Frequency((4, Gen.Const((JToken?)null)), (1, s_value.Select(v => (JToken?)v))),
+            Gen.Frequency((4, s_componentEntry.Array[0, 3].Select(c => (JToken)new JArray(c))), (1, s_value)),
             depth >= 2 ? Gen.Const((JToken?)null) : self.Array[0, 3].Select(c => (JToken?)new JArray(c)),
             Gen.OneOfConst("position", "rotation", "scale", "layer", "tag", "active", "unknown"),
             (name, extra, components, children, extraKey) =>
@@ -99,13 +99,13 @@ public sealed class ContentFuzzTests : IDisposable
             return cut == 0 ? text[..(int)(text.Length * at)] : text;
         });
 
-    private static readonly Gen<string> TemplateText = Text(Gen.Frequency(
-        (8, SceneObjectEntry.Select(o => (JToken)new JObject { ["object"] = o })),
-        (1, Value)));
+    private static readonly Gen<string> s_templateText = Text(Gen.Frequency(
+        (8, s_sceneObjectEntry.Select(o => (JToken)new JObject { ["object"] = o })),
+        (1, s_value)));
 
-    private static readonly Gen<string> SceneText = Text(Gen.Select(
-        Gen.Frequency((6, SceneObjectEntry.Array[0, 3].Select(o => (JToken)new JArray(o))), (1, Value)),
-        Gen.Frequency((4, Gen.Const((JToken?)null)), (1, Value.Select(v => (JToken?)v))),
+    private static readonly Gen<string> s_sceneText = Text(Gen.Select(
+        Gen.Frequency((6, s_sceneObjectEntry.Array[0, 3].Select(o => (JToken)new JArray(o))), (1, s_value)),
+        Gen.Frequency((4, Gen.Const((JToken?)null)), (1, s_value.Select(v => (JToken?)v))),
         (objects, extra) =>
         {
             var scene = new JObject { ["name"] = "Fuzz", ["objects"] = objects };
@@ -114,9 +114,9 @@ public sealed class ContentFuzzTests : IDisposable
             return (JToken)scene;
         }));
 
-    private static readonly Gen<string> AssetText = Text(Gen.Select(
-        Gen.Frequency((6, Gen.OneOfConst<JToken>("ProbeSettings")), (1, Leaf)),
-        Fields,
+    private static readonly Gen<string> s_assetText = Text(Gen.Select(
+        Gen.Frequency((6, Gen.OneOfConst<JToken>("ProbeSettings")), (1, s_leaf)),
+        s_fields,
         (type, fields) => (JToken)new JObject { ["type"] = type, ["fields"] = fields }));
 
     /// <summary>Runs <paramref name="load"/> on this test's assets with a fresh runtime; only a named content fault may come out.</summary>
@@ -145,7 +145,7 @@ public sealed class ContentFuzzTests : IDisposable
     [Fact]
     public void Templates_Generated_LoadOrFailWithAContentFault()
     {
-        TemplateText.Sample(text => Expect("fuzz-template", runtime =>
+        s_templateText.Sample(text => Expect("fuzz-template", runtime =>
         {
             var template = ObjectTemplate.Parse(text, "fuzz-template");
             runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity);
@@ -157,7 +157,7 @@ public sealed class ContentFuzzTests : IDisposable
     public void Scenes_Generated_LoadOrFailWithAContentFault()
     {
         var file = _assets.Write("Scenes/Fuzz.json", "{}");
-        SceneText.Sample(text =>
+        s_sceneText.Sample(text =>
         {
             File.WriteAllBytes(file, System.Text.Encoding.UTF8.GetBytes(text));
             Expect("Scenes/Fuzz.json", runtime =>
@@ -176,7 +176,7 @@ public sealed class ContentFuzzTests : IDisposable
     public void SettingsAssets_Generated_LoadOrFailWithAContentFault()
     {
         var file = _assets.Write("Resources/Fuzz/Asset.json", "{}");
-        AssetText.Sample(text =>
+        s_assetText.Sample(text =>
         {
             File.WriteAllBytes(file, System.Text.Encoding.UTF8.GetBytes(text));
             Resources.ClearCache(_assets.Folder);

@@ -35,8 +35,8 @@ public sealed class TouchInputTests : IDisposable
         return o.AddComponent<UIButton>();
     }
 
-    private static readonly Vector2 OnButton = new(540f, 960f);
-    private static readonly Vector2 OffButton = new(540f, 1500f);
+    private static readonly Vector2 s_onButton = new(540f, 960f);
+    private static readonly Vector2 s_offButton = new(540f, 1500f);
 
     [Fact]
     public void FingerUpdate_HeldThreeFrames_ReportedOncePerFrameFromDownToLift()
@@ -63,7 +63,7 @@ public sealed class TouchInputTests : IDisposable
     public void Finger_TouchesDownOverButtonAndSlidesOff_StartedOverUIForItsWholeLife()
     {
         Button();
-        _source.Drag(0, OnButton, OffButton, frames: 4);
+        _source.Drag(0, s_onButton, s_offButton, frames: 4);
 
         _runtime.StepFrames(8);
 
@@ -77,7 +77,7 @@ public sealed class TouchInputTests : IDisposable
     public void Finger_TouchesDownElsewhereAndSlidesOntoButton_NeverStartedOverUI()
     {
         Button();
-        _source.Drag(0, OffButton, OnButton, frames: 2);
+        _source.Drag(0, s_offButton, s_onButton, frames: 2);
 
         _runtime.StepFrames(5);
 
@@ -121,7 +121,7 @@ public sealed class TouchInputTests : IDisposable
     [Fact]
     public void Tap_PressedAndReleasedBeforeAnyFrame_StillTouchesDownThenLifts()
     {
-        _source.Press(0, OffButton);
+        _source.Press(0, s_offButton);
         _source.Release(0);
 
         _runtime.StepFrames(3);
@@ -132,10 +132,10 @@ public sealed class TouchInputTests : IDisposable
     [Fact]
     public void Release_ThenPressSameIdBeforeAFrame_LiftsFirstThenTouchesDownAgain()
     {
-        _source.Press(0, OffButton);
+        _source.Press(0, s_offButton);
         _runtime.Step();
         _source.Release(0);
-        _source.Press(0, OnButton);
+        _source.Press(0, s_onButton);
 
         _runtime.StepFrames(2);
 
@@ -155,10 +155,10 @@ public sealed class TouchInputTests : IDisposable
         var count = 0;
         button.AddListener(() => count++);
 
-        _source.Press(0, downOn ? OnButton : OffButton);
+        _source.Press(0, downOn ? s_onButton : s_offButton);
         _runtime.Step();
         Assert.Equal(downOn && interactable, button.IsPressed);
-        _source.Move(0, upOn ? OnButton : OffButton);
+        _source.Move(0, upOn ? s_onButton : s_offButton);
         _runtime.Step();
         _source.Release(0);
         _runtime.Step();
@@ -174,7 +174,7 @@ public sealed class TouchInputTests : IDisposable
         var after = 0;
         _runtime.Touch.FingerUpdate += _ => throw new InvalidOperationException("boom");
         _runtime.Touch.FingerUpdate += _ => after++;
-        _source.Tap(0, OffButton);
+        _source.Tap(0, s_offButton);
 
         _runtime.StepFrames(2);
 
@@ -185,7 +185,7 @@ public sealed class TouchInputTests : IDisposable
     [Fact]
     public void FingerUpdate_Unsubscribed_ReportsNoMore()
     {
-        _source.Press(0, OffButton);
+        _source.Press(0, s_offButton);
         _runtime.Step();
         _runtime.Touch.FingerUpdate -= Record;
         _runtime.StepFrames(2);

@@ -32,7 +32,7 @@ public sealed class PathMoverTests : IDisposable
         return mover;
     }
 
-    private static readonly Vector3[] Curve =
+    private static readonly Vector3[] s_curve =
     [
         new(0f, 0f, 0f), new(0f, 0f, 10f), new(5f, 0f, 18f), new(12f, 0f, 20f), new(20f, 1f, 24f),
     ];
@@ -63,16 +63,16 @@ public sealed class PathMoverTests : IDisposable
     [Fact]
     public void Mover_CurvedPath_ConstantSpeedThroughEveryWaypointFacingAlongThePath()
     {
-        var path = PathThrough(Curve);
+        var path = PathThrough(s_curve);
         var mover = Mover(path, speed: 6f);
-        var passed = new bool[Curve.Length];
+        var passed = new bool[s_curve.Length];
         var ended = 0;
         mover.EndReached += () => ended++;
 
         mover.StartMoving();
         var start = _runtime.Time.GameTime;
         var last = mover.Transform.Position;
-        passed[0] = last == Curve[0];
+        passed[0] = last == s_curve[0];
         while (mover.IsMoving)
         {
             _runtime.Step();
@@ -82,8 +82,8 @@ public sealed class PathMoverTests : IDisposable
                 Assert.InRange(step, 6f / 60f * 0.97f, 6f / 60f + 1e-4f);
             var facing = Vector3.Dot(mover.Transform.Forward, Vector3.Normalize(now - last));
             Assert.True(step < 1e-6f || facing > 0.99f, $"facing {facing} at {now}");
-            for (var i = 0; i < Curve.Length; i++)
-                passed[i] |= Vector3.Distance(now, Curve[i]) < 6f / 60f;
+            for (var i = 0; i < s_curve.Length; i++)
+                passed[i] |= Vector3.Distance(now, s_curve[i]) < 6f / 60f;
             last = now;
         }
 

@@ -16,9 +16,9 @@ public sealed class KeyValueStoreTests : IDisposable
         _data.Dispose();
     }
 
-    private static readonly byte[] Bom = [0xEF, 0xBB, 0xBF];
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
 
-    private static byte[] WithBom(string text) => [.. Bom, .. Encoding.UTF8.GetBytes(text)];
+    private static byte[] WithBom(string text) => [.. s_bom, .. Encoding.UTF8.GetBytes(text)];
 
     private static Dictionary<string, int> Castle(int filled, int index) =>
         new() { ["castle_blocks_filled"] = filled, ["current_castle_index"] = index };

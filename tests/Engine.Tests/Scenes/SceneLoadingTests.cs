@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Tests.Content;
@@ -9,6 +10,7 @@ namespace Stackfire.Engine.Tests.Scenes;
 public sealed class SceneCallRecorder : Component
 {
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static List<string>? t_calls;
 
     public string Id = "?";

@@ -10,7 +10,7 @@ namespace Stackfire.Framework.Tests.Bootstrap;
 /// <summary>The shipped start-up scene with every framework save file broken: the game scene is still activated on time.</summary>
 public sealed class StartupFaultTests : IDisposable
 {
-    private static readonly string[] FrameworkFiles = ["SaveData", "SaveData_hash", "Analytics"];
+    private static readonly string[] s_frameworkFiles = ["SaveData", "SaveData_hash", "Analytics"];
 
     private readonly TestPlatform _data = new();
     private readonly LogCapture _log = Log.Capture();
@@ -38,7 +38,7 @@ public sealed class StartupFaultTests : IDisposable
     [MemberData(nameof(Faults))]
     public void EveryFrameworkFileBroken_GameSceneStillActivates_AndTheAnalyticsStoreIsRepaired(string fault)
     {
-        foreach (var name in FrameworkFiles)
+        foreach (var name in s_frameworkFiles)
             FileFaults.Apply(_data.File(name), fault, """{"userId":"\"abc""");
 
         _runtime.Scenes.LoadScene(0);

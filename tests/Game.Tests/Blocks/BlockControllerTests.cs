@@ -10,7 +10,7 @@ namespace Stackfire.Game.Tests.Blocks;
 
 public sealed class BlockControllerTests : IDisposable
 {
-    private static readonly Color Blue = new(0f, 0f, 1f, 1f);
+    private static readonly Color s_blue = new(0f, 0f, 1f, 1f);
 
     private readonly GameWorld _world = new(phone: true);
 
@@ -29,14 +29,14 @@ public sealed class BlockControllerTests : IDisposable
         _world.Runner.PickBlocks = false;
         var set = BlockStacks.Column(1, s =>
         {
-            s.BlockColors = [Blue];
+            s.BlockColors = [s_blue];
             s.ReduceBlockMassOnHit = true;
         });
         _world.Runtime.StepFrames(2);
         var block = set.Blocks.Single();
         var before = _world.Runner.BlocksCollected;
         var mass = Mass(block);
-        Assert.Equal(Blue, block.blockMaterial.GetColor(Material.BaseColor));
+        Assert.Equal(s_blue, block.blockMaterial.GetColor(Material.BaseColor));
 
         var shot = BlockStacks.Shoot(_world, InFrontOf(block));
         var colours = new List<Color>();

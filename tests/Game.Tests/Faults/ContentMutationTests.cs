@@ -28,11 +28,11 @@ public sealed class ContentMutationTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private static readonly string[] Mutations = ["byte", "truncate", "brace", "type", "drop"];
+    private static readonly string[] s_mutations = ["byte", "truncate", "brace", "type", "drop"];
 
-    private static readonly byte[] JsonBytes = "{}[]\":,0-.eE\\ \u0000"u8.ToArray();
+    private static readonly byte[] s_jsonBytes = "{}[]\":,0-.eE\\ \u0000"u8.ToArray();
 
-    private static readonly JToken[] WrongValues =
+    private static readonly JToken[] s_wrongValues =
     [
         new JValue(-1), new JValue(123456789012345678L), new JRaw("123456789012345678901234567890"), new JValue(1e300), new JValue(0.5),
         new JValue(""), new JValue("../../etc/passwd"), new JValue("Levels/NoSuchLevel"), new JValue(true), JValue.CreateNull(),
@@ -43,7 +43,7 @@ public sealed class ContentMutationTests : IDisposable
     private static (byte[] Bytes, string What) Mutate(string text, Random random)
     {
         var bytes = Encoding.UTF8.GetBytes(text);
-        var mutation = Mutations[random.Next(Mutations.Length)];
+        var mutation = s_mutations[random.Next(s_mutations.Length)];
         switch (mutation)
         {
             case "byte":
@@ -53,7 +53,7 @@ public sealed class ContentMutationTests : IDisposable
                 {
                     var at = random.Next(bytes.Length);
                     // Mostly bytes that matter to JSON, sometimes any byte (invalid UTF-8 included).
-                    bytes[at] = random.Next(4) == 0 ? (byte)random.Next(256) : JsonBytes[random.Next(JsonBytes.Length)];
+                    bytes[at] = random.Next(4) == 0 ? (byte)random.Next(256) : s_jsonBytes[random.Next(s_jsonBytes.Length)];
                     what.Append(' ').Append(at);
                 }
                 return (bytes, what.ToString());
@@ -74,7 +74,7 @@ public sealed class ContentMutationTests : IDisposable
                     return (Encoding.UTF8.GetBytes(root.ToString()), "member dropped: " + member.Path);
                 }
                 var path = node.Path;
-                node.Replace(WrongValues[random.Next(WrongValues.Length)].DeepClone());
+                node.Replace(s_wrongValues[random.Next(s_wrongValues.Length)].DeepClone());
                 return (Encoding.UTF8.GetBytes(root.ToString()), "wrong value at " + path);
         }
     }
