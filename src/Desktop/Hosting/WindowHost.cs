@@ -14,6 +14,10 @@ namespace Stackfire.Desktop.Hosting;
 /// </summary>
 internal static class WindowHost
 {
+    /// <summary>Opens the window and steps <paramref name="runtime"/> once per drawn frame until the window closes or <paramref name="limits"/> end the run; returns the exit status.</summary>
+    /// <param name="options">The command line.</param>
+    /// <param name="runtime">The runtime the window draws and steps.</param>
+    /// <param name="limits">When the run ends (frames, levels, a screenshot, an interrupt).</param>
     /// <param name="timeline">With --report-startup, the start-up's steps, logged after the start screen's line.</param>
     public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline = null)
     {

@@ -17,7 +17,7 @@ internal static class WorldSpace
     /// </summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 engineLocalToWorld) => Matrix4x4.Transpose(Mirrored(engineLocalToWorld));
 
-    /// <summary>The same as <see cref="ToRaylibModel"/> with a mesh-local offset (e.g. a primitive's size) applied first.</summary>
+    /// <summary>The same as <see cref="ToRaylibModel(in Matrix4x4)"/> with a mesh-local offset (e.g. a primitive's size) applied first.</summary>
     public static Matrix4x4 ToRaylibModel(in Matrix4x4 meshLocal, in Matrix4x4 engineLocalToWorld) =>
         Matrix4x4.Transpose(meshLocal * Mirrored(engineLocalToWorld));
 

@@ -16,7 +16,7 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Every collider that a ray from <paramref name="origin"/> along <paramref name="direction"/> meets within
     /// <paramref name="maxDistance"/> world units, on the layers of <paramref name="layerMask"/> (a bit per layer;
-    /// see <see cref="Scene.Layers.GetMask"/>). <paramref name="results"/> is cleared, then filled nearest first.
+    /// see <see cref="Scenes.Layers.GetMask"/>). <paramref name="results"/> is cleared, then filled nearest first.
     /// Triggers are left out unless <paramref name="includeTriggers"/>. Returns the number of hits. Allocates nothing
     /// once <paramref name="results"/> has grown to its working size.
     /// </summary>

@@ -7,7 +7,7 @@ namespace Stackfire.Engine.Pooling;
 
 /// <summary>
 /// Reuses copies of templates. <see cref="Spawn"/> takes a despawned copy of the template when there is one
-/// (its enable calls run again) and instantiates a new one otherwise; <see cref="Despawn"/> deactivates a
+/// (its enable calls run again) and instantiates a new one otherwise; <see cref="Despawn(SceneObject)"/> deactivates a
 /// copy for reuse (its disable calls run). Spawning and despawning a reused copy allocates nothing.
 /// Copies keep their run-time state between uses; a copy destroyed meanwhile (its scene unloaded) is
 /// dropped and never handed out again.

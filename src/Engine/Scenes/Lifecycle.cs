@@ -5,7 +5,7 @@ namespace Stackfire.Engine.Scenes;
 /// <summary>
 /// Keeps every component's lifecycle state and runs its hooks: creation and enable calls as objects
 /// become active, the first-frame and every-frame phases, and the end-of-frame removal of destroyed
-/// objects. Each hook runs inside <see cref="Guard"/>: one faulty component never stops the frame.
+/// objects. Each hook runs inside <see cref="Guard(Component, string, Action)"/>: one faulty component never stops the frame.
 /// </summary>
 public sealed class Lifecycle
 {

@@ -159,6 +159,10 @@ public abstract class Tween
     /// Creates a tween of any float through <paramref name="getter"/> and <paramref name="setter"/>, run by the runtime of
     /// <paramref name="killTarget"/> when that is a scene object, component or transform, else by the current runtime.
     /// </summary>
+    /// <param name="getter">Reads the value where the tween starts.</param>
+    /// <param name="setter">Writes the value each frame.</param>
+    /// <param name="target">The value at the end.</param>
+    /// <param name="duration">Seconds of game time (real time with <see cref="SetRealtime"/>).</param>
     /// <param name="killTarget">What <see cref="TweenRunner.Kill(object)"/> finds it by; a scene object or component also ends it when destroyed.</param>
     public static Tween To(Func<float> getter, Action<float> setter, float target, float duration, object? killTarget = null) =>
         new FloatTween(RunnerFor(killTarget), getter, setter, target, duration, killTarget);

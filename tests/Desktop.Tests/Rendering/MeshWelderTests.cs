@@ -13,7 +13,7 @@ public class MeshWelderTests
         return (corners, normals, uvs);
     }
 
-    /// <summary>Corner <paramref name="i"/> of the unwelded input against what the welded mesh draws there.</summary>
+    /// <summary>Each corner of the unwelded input against what the welded mesh draws there.</summary>
     private static void AssertSameCorners(float[] positions, float[] normals, float[] uvs, MeshWelder.Welded welded)
     {
         Assert.Equal(positions.Length / 3, welded.Indices.Length);
