@@ -3,6 +3,7 @@ using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
+using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
 
 namespace Stackfire.Clients;
@@ -10,7 +11,9 @@ namespace Stackfire.Clients;
 /// <summary>
 /// The local record of what the client stand-ins would have sent: one JSON object per line
 /// (time, client, call, arguments), appended to "analytics_events.jsonl" in the persistent data
-/// folder. Each line is flushed as it is written, so the file is complete up to the last call.
+/// folder. Each line reaches the file as it is written, so the file is complete up to the last call.
+/// A line that cannot be written (a full or read-only disk, a link, folder or pipe at the file's name)
+/// is dropped and reported through <see cref="WriteFailures"/>: the game never stops for it.
 /// </summary>
 public static class ClientEventLog
 {
@@ -49,21 +52,30 @@ public static class ClientEventLog
         line.Append('\n');
 
         var path = CurrentPath;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        var bytes = s_utf8.GetBytes(line.ToString());
-        stream.Write(bytes);
-        stream.Flush();
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            SafeFile.Append(path, s_utf8.GetBytes(line.ToString()));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            WriteFailures.Report(path, ex, "Analytics events: ", FileName, consequence: "Events are not recorded meanwhile.");
+            return;
+        }
+        WriteFailures.Succeeded(path);
     }
+
+    /// <summary>Largest events file <see cref="Read"/> takes in, in bytes.</summary>
+    public const int MaxReadBytes = 256 * 1024 * 1024;
 
     /// <summary>Every recorded call of the file at <paramref name="path"/>, in order; none when the file does not exist.</summary>
     public static IReadOnlyList<ClientEventRecord> Read(string path)
     {
-        if (!File.Exists(path))
+        if (SafeFile.KindOf(path) == FileKind.None)
             return [];
         var records = new List<ClientEventRecord>();
         var number = 0;
-        foreach (var line in File.ReadLines(path, s_utf8))
+        foreach (var line in s_utf8.GetString(SafeFile.ReadAll(path, MaxReadBytes)).Split('\n'))
         {
             number++;
             if (line.Length == 0)

@@ -8,6 +8,7 @@ using Stackfire.Engine.Physics;
 using Stackfire.Engine.Pooling;
 using Stackfire.Engine.Reactive;
 using Stackfire.Engine.Rendering;
+using Stackfire.Engine.Saving;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Timers;
@@ -114,35 +115,44 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>
     /// Runs one frame. The order is fixed here and nowhere else; the registered systems of a phase
-    /// (<see cref="Systems"/>) run where the phase stands.
+    /// (<see cref="Systems"/>) run where the phase stands. The whole frame is one save group: the progress
+    /// keys written in it (a purchase's coins and level, a level end's index and reward) are kept together
+    /// or not at all, across a crash at any moment.
     /// </summary>
     public void Step()
     {
         t_current = this;
         var realDelta = _clock.Advance();
         Time.BeginFrame(realDelta, _clock.RealTime);
-
-        // 1. Input first, so every later phase sees this frame's fingers.
-        Systems.Run(FramePhase.Input, this);
-        // 2. Scene loads advance, so a scene activated now gets its first-frame calls this frame.
-        Scenes.Advance();
-        // 3. First-frame calls, before any every-frame call of the same component.
-        Lifecycle.RunFirstFrameCalls();
-        // 4. Every-frame calls.
-        Lifecycle.RunFrameCalls();
-        // 5. Due timer calls and timed routines, then R3's timers and frame work (game time unless stated).
-        Timers.RunDue();
-        Reactive.Tick();
-        // 6. Tweens, after the game code and timers that start and kill them.
-        Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
-        // 7. Physics, so contacts see this frame's positions and tween results.
-        Systems.Run(FramePhase.Physics, this);
-        // 8. Cameras settle on the final positions, then the frame is drawn.
-        Systems.Run(FramePhase.Cameras, this);
-        Systems.Run(FramePhase.Draw, this);
-        // 9. End-of-frame waits resume, and everything destroyed during the frame is removed.
-        Timers.RunEndOfFrame();
-        Lifecycle.FlushDestroyed();
+        KeyValueStore.BeginStep();
+        try
+        {
+            // 1. Input first, so every later phase sees this frame's fingers.
+            Systems.Run(FramePhase.Input, this);
+            // 2. Scene loads advance, so a scene activated now gets its first-frame calls this frame.
+            Scenes.Advance();
+            // 3. First-frame calls, before any every-frame call of the same component.
+            Lifecycle.RunFirstFrameCalls();
+            // 4. Every-frame calls.
+            Lifecycle.RunFrameCalls();
+            // 5. Due timer calls and timed routines, then R3's timers and frame work (game time unless stated).
+            Timers.RunDue();
+            Reactive.Tick();
+            // 6. Tweens, after the game code and timers that start and kill them.
+            Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            // 7. Physics, so contacts see this frame's positions and tween results.
+            Systems.Run(FramePhase.Physics, this);
+            // 8. Cameras settle on the final positions, then the frame is drawn.
+            Systems.Run(FramePhase.Cameras, this);
+            Systems.Run(FramePhase.Draw, this);
+            // 9. End-of-frame waits resume, and everything destroyed during the frame is removed.
+            Timers.RunEndOfFrame();
+            Lifecycle.FlushDestroyed();
+        }
+        finally
+        {
+            KeyValueStore.EndStep();
+        }
 
         Time.EndFrame();
     }
@@ -162,12 +172,16 @@ public sealed partial class Runtime : IDisposable
             Step();
     }
 
-    /// <summary>Runs the application-quit calls once.</summary>
+    /// <summary>
+    /// Runs the application-quit calls once. A save group still open then (one that spans frames, such as a
+    /// castle run waiting for its level end) cannot finish: its keys go back to their values from before it.
+    /// </summary>
     public void Quit()
     {
         if (IsQuitting)
             return;
         IsQuitting = true;
+        KeyValueStore.RollBackOpenGroups("the game quit in the middle of a save group");
         Lifecycle.RunApplicationQuit();
     }
 

@@ -3,6 +3,7 @@ using Stackfire.Desktop.Logging;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
@@ -51,11 +52,11 @@ internal static class Launcher
         FileLogSink? fileSink = null;
         try
         {
-            fileSink = new FileLogSink(logPath);
+            fileSink = new FileLogSink(logPath, stderr);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"Stackfire: cannot write the log file '{logPath}': {ex.Message}; logging to standard output only");
+            stderr.WriteLine($"Stackfire: cannot write the log file '{logPath}': {WriteFailures.ReasonOf(ex)}; logging to standard output only");
         }
         var console = new ConsoleLogSink();
         Log.SetSinks(fileSink is null ? [console] : [console, fileSink]);

@@ -1,36 +1,75 @@
 using System.Globalization;
+using System.Text;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Saving;
 
 namespace Stackfire.Desktop.Logging;
 
-/// <summary>Appends every log line, with a UTC time stamp, to a file; flushed per line so a crash keeps the tail.</summary>
+/// <summary>
+/// Appends every log line, with a UTC time stamp, to a file; each line reaches the file as it is logged, so
+/// a crash keeps the tail. The file is opened as every file of the game is (<see cref="SafeFile.OpenAppend"/>:
+/// a regular file only, never through a link, never blocking on a pipe). When a line cannot be written (a
+/// full disk), the file is given up: one notice goes to <paramref name="notices"/> and the log carries on on
+/// standard output alone, so logging never stops the game.
+/// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly StreamWriter _writer;
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    public FileLogSink(string path)
+    private readonly object _gate = new();
+    private readonly TextWriter _notices;
+    private AppendFile? _file;
+
+    /// <exception cref="IOException">The file cannot be opened for appending (it is a link, a folder, a device, or its folder cannot be written).</exception>
+    public FileLogSink(string path, TextWriter notices)
     {
+        _notices = notices;
         Path = System.IO.Path.GetFullPath(path);
         var dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        _writer = new StreamWriter(new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        _file = SafeFile.OpenAppend(Path);
     }
 
     public string Path { get; }
 
+    /// <summary>False once a line could not be written and the file was given up.</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            lock (_gate)
+                return _file is not null;
+        }
+    }
+
     public void Write(in LogLine line)
     {
-        var text = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Format(line);
+        var text = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture) + " " + ConsoleLogSink.Format(line) + "\n";
         lock (_gate)
-            _writer.WriteLine(text);
+        {
+            if (_file is null)
+                return;
+            try
+            {
+                _file.Write(s_utf8.GetBytes(text));
+            }
+            catch (IOException ex)
+            {
+                _file.Dispose();
+                _file = null;
+                _notices.WriteLine($"Stackfire: cannot write the log file '{Path}': {WriteFailures.ReasonOf(ex)}; logging to standard output only");
+            }
+        }
     }
 
     public void Dispose()
     {
         lock (_gate)
-            _writer.Dispose();
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }

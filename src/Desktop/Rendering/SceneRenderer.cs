@@ -3,6 +3,7 @@ using Raylib_cs;
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Saving;
 
 namespace Stackfire.Desktop.Rendering;
 
@@ -205,29 +206,50 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         SaveImage(Raylib.LoadImageFromScreen(), path);
     }
 
+    /// <summary>
+    /// Encodes the image as PNG in memory and writes it as every file of the game is written
+    /// (<see cref="SafeFile.Replace"/>: a new file of its own, renamed into place; a link at the name is
+    /// replaced, not followed). A failure is logged once and reported, and the game goes on.
+    /// </summary>
     private static bool SaveImage(Image image, string path)
     {
+        var full = Path.GetFullPath(path);
         try
         {
-            var full = Path.GetFullPath(path);
+            var png = EncodePng(image) ?? throw new IOException("the picture could not be encoded as PNG");
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
-            var ok = Raylib.ExportImage(image, full);
-            if (ok)
-                Log.Info($"Screenshot saved to {full}");
-            else
-                Log.Warning($"Could not save the screenshot to {full}");
-            return ok;
+                SafeFile.EnsureFolder(dir);
+            SafeFile.Replace(full, png);
+            Log.Info($"Screenshot saved to {full}");
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Warning($"Could not save the screenshot to '{path}': {ex.Message}");
+            WriteFailures.Report(full, ex, "Screenshot: ", "the screenshot", playerData: false);
             return false;
         }
         finally
         {
             Raylib.UnloadImage(image);
+        }
+    }
+
+    private static unsafe byte[]? EncodePng(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8)
+            data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data == null)
+            return null;
+        try
+        {
+            return size > 0 ? new ReadOnlySpan<byte>(data, size).ToArray() : null;
+        }
+        finally
+        {
+            Raylib.MemFree(data);
         }
     }
 

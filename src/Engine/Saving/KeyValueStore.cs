@@ -11,9 +11,10 @@ namespace Stackfire.Engine.Saving;
 /// folder (<see cref="Platform.PersistentDataPath"/>). A file holds the UTF-8 byte-order mark and the
 /// value as compact JSON with no type annotations: <c>250</c>, <c>true</c>, or an object whose members
 /// are a map's entries in insertion order. Every save replaces the file atomically
-/// (<see cref="AtomicFile"/>). Everything runs synchronously on the caller's thread; nothing is cached.
+/// (<see cref="SafeFile"/>). Everything runs synchronously on the caller's thread; nothing is cached.
+/// Keys written together in one step are saved all or nothing (see <see cref="BeginGroup"/>).
 /// </summary>
-public static class KeyValueStore
+public static partial class KeyValueStore
 {
     private static readonly byte[] s_byteOrderMark = [0xEF, 0xBB, 0xBF];
 
@@ -52,7 +53,8 @@ public static class KeyValueStore
     public static T Load<T>(string key, T defaultValue)
     {
         var path = PathOf(key);
-        if (!File.Exists(path) && !Directory.Exists(path))
+        EnsureRecovered(path);
+        if (SafeFile.KindOf(path) == FileKind.None)
         {
             Log.Warning($"Key-value save: the identifier \"{key}\" does not exist; using the default value");
             return defaultValue;
@@ -74,47 +76,38 @@ public static class KeyValueStore
         }
     }
 
-    /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>.</summary>
+    /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>; links, folders, pipes and devices are refused.</summary>
     private static string ReadText(string path)
     {
-        if (Directory.Exists(path))
-            throw new IOException($"a folder stands where the file {path} belongs");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.CanSeek && stream.Length > MaxFileBytes)
-            throw new InvalidDataException($"the file holds {stream.Length} bytes, more than the {MaxFileBytes} a value may have");
-        var buffer = new byte[MaxFileBytes + 1];
-        var length = 0;
-        int read;
-        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
-            length += read;
-        if (length > MaxFileBytes)
-            throw new InvalidDataException($"the file holds more than the {MaxFileBytes} bytes a value may have");
-        using var reader = new StreamReader(new MemoryStream(buffer, 0, length), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var bytes = SafeFile.ReadAll(path, MaxFileBytes);
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 
     /// <summary>
     /// Writes <paramref name="value"/> as the whole content of <paramref name="key"/>'s file, creating its
-    /// folder when needed, and replacing an empty folder that stands in the file's place. A write that
-    /// fails (storage that cannot be written, a folder with content in the file's place) is not thrown:
-    /// the first failure in a folder is logged as a warning, later ones stay quiet until a write there
-    /// succeeds again, and the file keeps its earlier content.
+    /// folder when needed, and replacing an empty folder, a link or a special file that stands in the file's
+    /// place (a link is replaced, never followed). Inside an open group the key's earlier content is recorded
+    /// first (see <see cref="BeginGroup"/>). A write that fails (storage that cannot be written, a folder with
+    /// content in the file's place) is not thrown: it is reported through <see cref="WriteFailures"/>, logged
+    /// once per folder until a write there succeeds again, and the file keeps its earlier content.
     /// </summary>
     public static void Save<T>(string key, T value)
     {
         var path = PathOf(key);
+        EnsureRecovered(path);
         var bytes = Encode(value);
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder))
                 Directory.CreateDirectory(folder);
-            AtomicFile.WriteAllBytes(path, bytes);
+            RecordBeforeWrite(key, path);
+            SafeFile.Replace(path, bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            if (WriteFailures.IsFirst(path))
-                Log.Warning($"Key-value save: could not write \"{key}\": {ex.Message} Changes that cannot be written are kept only while the game runs; further failures in this folder are not logged until a write there succeeds");
+            WriteFailures.Report(path, ex, "Key-value save: ", "\"" + key + "\"");
             return;
         }
         WriteFailures.Succeeded(path);
@@ -137,6 +130,7 @@ public static class KeyValueStore
     public static void Clear()
     {
         var folder = Platform.PersistentDataPath;
+        ForgetGroup(folder);
         if (!Directory.Exists(folder))
             return;
         foreach (var file in Directory.GetFiles(folder))

@@ -211,10 +211,9 @@ public class SaveSystemJson : ISaveSystem
             WriteFailures.Succeeded(Path);
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            if (WriteFailures.IsFirst(Path))
-                Log.Warning(LogPrefix + "Could not write " + _fileName + ": " + ex.Message + " Changes are kept in memory only; further failures in this folder are not logged until a write succeeds.");
+            WriteFailures.Report(Path, ex, LogPrefix, _fileName);
             return false;
         }
     }
@@ -250,7 +249,8 @@ public class SaveSystemJson : ISaveSystem
         saveDataValid = false;
         bool valid;
         var path = Path;
-        if (!File.Exists(path))
+        // A link, folder, pipe or device at the name counts as a file that is there: reading it is refused and logged.
+        if (SafeFile.KindOf(path) == FileKind.None)
         {
             if (!TryCreateEmpty(path))
             {
@@ -277,20 +277,19 @@ public class SaveSystemJson : ISaveSystem
         return Read(path);
     }
 
-    /// <summary>Creates the empty file a first load leaves behind; false (with the error logged) when the folder does not allow it.</summary>
-    private static bool TryCreateEmpty(string path)
+    /// <summary>Creates the empty file a first load leaves behind; false (reported once as a write failure) when the folder does not allow it.</summary>
+    private bool TryCreateEmpty(string path)
     {
         try
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-            if (Directory.Exists(path))
-                throw new IOException("a folder stands where the file " + path + " belongs");
-            File.Create(path).Dispose();
+            SafeFile.Replace(path, []);
+            WriteFailures.Succeeded(path);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error(LogPrefix + ex.Message);
+            WriteFailures.Report(path, ex, LogPrefix, _fileName);
             return false;
         }
     }
@@ -308,19 +307,21 @@ public class SaveSystemJson : ISaveSystem
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > MaxFileBytes)
-                throw new IOException("the file " + path + " holds " + stream.Length.ToString(CultureInfo.InvariantCulture) + " bytes, more than the " + MaxFileBytes.ToString(CultureInfo.InvariantCulture) + " a save file may have");
-            using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            var bytes = SafeFile.ReadAll(path, MaxFileBytes);
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var json = new JsonTextReader(reader) { DateParseHandling = DateParseHandling.None };
             return _serializer.Deserialize<Dictionary<string, string>>(json) ?? [];
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Error(LogPrefix + ex.Message);
+            LogReadError(ex);
             return [];
         }
     }
+
+    /// <summary>The error line of an unreadable store: the error's own message, then which file it was.</summary>
+    private void LogReadError(Exception ex) =>
+        Log.Error(LogPrefix + ex.Message + (ex.Message.Contains(Path, StringComparison.Ordinal) ? "" : " File: " + Path));
 
     private void WriteFile(Dictionary<string, string> data)
     {
@@ -328,7 +329,7 @@ public class SaveSystemJson : ISaveSystem
         _serializer.Serialize(text, data);
         var path = Path;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        AtomicFile.WriteAllBytes(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text.ToString()));
+        SafeFile.Replace(path, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false).GetBytes(text.ToString()));
     }
 
     private SaveSystemJson CreateHashStore()
@@ -342,11 +343,18 @@ public class SaveSystemJson : ISaveSystem
 
     private bool IsDigestValid()
     {
-        var length = new FileInfo(Path).Length;
-        if (length == 0)
-            return true;
-        if (length > MaxFileBytes)
+        byte[] main;
+        try
+        {
+            main = SafeFile.ReadAll(Path, MaxFileBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Reading it again for the data logs why; a file that cannot be read has no digest to match.
             return false;
+        }
+        if (main.Length == 0)
+            return true;
         byte[]? saved;
         try
         {
@@ -359,8 +367,10 @@ public class SaveSystemJson : ISaveSystem
         }
         if (saved is null)
             return false;
-        return string.Equals(Convert.ToHexString(saved), Convert.ToHexString(ComputeDigest()), StringComparison.Ordinal);
+        return string.Equals(Convert.ToHexString(saved), Convert.ToHexString(Digest(main)), StringComparison.Ordinal);
     }
 
-    private byte[] ComputeDigest() => HMACMD5.HashData(SaveDigestKey.Bytes(), File.ReadAllBytes(Path));
+    private byte[] ComputeDigest() => Digest(SafeFile.ReadAll(Path, MaxFileBytes));
+
+    private static byte[] Digest(byte[] content) => HMACMD5.HashData(SaveDigestKey.Bytes(), content);
 }

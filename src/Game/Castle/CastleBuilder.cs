@@ -1,5 +1,6 @@
 using Stackfire.Engine.Audio;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Tweening;
@@ -33,6 +34,13 @@ public class CastleBuilder : Component
     internal int blockeCollected;
     internal bool castleComplete;
 
+    /// <summary>
+    /// The castle state saved at the run's end and the level index and reward saved two seconds later belong
+    /// together: a run that stops in between (a crash, a kill, a quit) keeps neither, so the castle never gets
+    /// ahead of the level.
+    /// </summary>
+    private SaveGroup? _runSave;
+
     protected override void OnCreate()
     {
         if (instance.IsLive() && instance != this)
@@ -50,8 +58,8 @@ public class CastleBuilder : Component
 
         // An unreadable file loads as no map; it then starts from the default state, as a missing one does.
         var state = KeyValueStore.Load(ProgressKeys.CastleState, DefaultState()) ?? DefaultState();
-        CurrentCastleIndex = state.GetValueOrDefault(ProgressKeys.CurrentCastleIndex);
-        BlocksFilled = state.GetValueOrDefault(ProgressKeys.CastleBlocksFilled);
+        CurrentCastleIndex = Stored(ProgressKeys.CurrentCastleIndex, state.GetValueOrDefault(ProgressKeys.CurrentCastleIndex), int.MaxValue - 1);
+        var storedFilled = state.GetValueOrDefault(ProgressKeys.CastleBlocksFilled);
 
         Blocks = [];
         TargetPosition = [];
@@ -80,7 +88,18 @@ public class CastleBuilder : Component
                 renderer.Material.SetColor(Material.BaseColor, BlockColors[GameRandom.Shared.Range(0, BlockColors.Length)]);
         }
 
+        // A count beyond the castle's blocks (castle content changed since it was stored) completes the castle at the next run's end.
+        BlocksFilled = Stored(ProgressKeys.CastleBlocksFilled, storedFilled, Blocks.Count);
         ApplyState();
+    }
+
+    /// <summary>A stored count held within 0 to <paramref name="highest"/>, with a warning when it was outside: the placement arithmetic follows.</summary>
+    private static int Stored(string entry, int value, int highest)
+    {
+        var held = System.Math.Clamp(value, 0, highest);
+        if (held != value)
+            Log.Warning($"Castle: the stored \"{entry}\" {value} is outside 0 to {highest}; using {held}");
+        return held;
     }
 
     /// <summary>Every active object below the castle's root, sorted by world y, then x, then z; ties keep hierarchy order.</summary>
@@ -151,6 +170,7 @@ public class CastleBuilder : Component
             CurrentCastleIndex += 1;
         }
         runner.AddBlockToCollection(0, true, true);
+        _runSave ??= KeyValueStore.BeginGroup();
         SaveState();
         ScheduleCall(nameof(EndAction), 2f);
     }
@@ -194,6 +214,15 @@ public class CastleBuilder : Component
             .SetEase(Ease.Linear).SetLoops(-1, LoopType.Incremental);
 
         GameManager.instance!.OnLevelComplete(blockeCollected, bonus);
+        _runSave?.Complete();
+        _runSave = null;
+    }
+
+    /// <summary>Left before its level end (the scene replaced): the run's castle state is not kept.</summary>
+    protected override void OnDestroyed()
+    {
+        _runSave?.Dispose();
+        _runSave = null;
     }
 
     private void FireworksSound()

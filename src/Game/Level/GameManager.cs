@@ -2,6 +2,7 @@ using System.Globalization;
 using Corvanth.Analytics;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Injection;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 
 /// <summary>
@@ -37,6 +38,12 @@ public class GameManager : Component
     protected override void OnFirstFrame()
     {
         GameLevelIndex = KeyValueStore.Load(ProgressKeys.GameLevelIndex, 0);
+        // The level shown and reported is the index plus one, and a completion adds one more: the top index stays playable.
+        if (GameLevelIndex > HighestIndex)
+        {
+            Log.Warning($"Level flow: the stored \"{ProgressKeys.GameLevelIndex}\" {GameLevelIndex} is beyond the last level index {HighestIndex}; playing that one");
+            GameLevelIndex = HighestIndex;
+        }
         UIManager.instance!.SetLevelText(GameLevelIndex + 1);
 
         if (LevelPaths.Length == 0)
@@ -59,9 +66,16 @@ public class GameManager : Component
         return entry < 0 ? entry + count : entry;
     }
 
+    /// <summary>The highest level index played: one below the largest integer, so that "index + 1" is always a level number.</summary>
+    internal const int HighestIndex = int.MaxValue - 1;
+
     public void OnLevelComplete(int score, int bonus)
     {
-        GameLevelIndex += 1;
+        // Only a hand-edited index gets here; it stays at the top instead of wrapping to a negative one.
+        if (GameLevelIndex < HighestIndex)
+            GameLevelIndex += 1;
+        else
+            Log.Warning($"Level flow: the level index is at its highest, {HighestIndex}; it stays there");
         KeyValueStore.Save(ProgressKeys.GameLevelIndex, GameLevelIndex);
         UIManager.instance!.OnlevelComplete(bonus);
         SendGameCompletedEvent(score, GameLevelIndex);

@@ -208,7 +208,8 @@ public partial class PlayerController : Component
 
     public void UpdateCoins(int value)
     {
-        PlayerCoinCount += value;
+        // A stored balance near the integer's end (only possible by hand) saturates instead of wrapping around.
+        PlayerCoinCount = (int)System.Math.Clamp((long)PlayerCoinCount + value, int.MinValue, int.MaxValue);
         UIManager.instance!.UpdateCoinCount(PlayerCoinCount);
         KeyValueStore.Save(ProgressKeys.PlayerCoinCount, PlayerCoinCount);
     }

@@ -12,12 +12,12 @@ public sealed class FileLogSinkTests : IDisposable
     public void Write_CreatesFolderAndAppendsLevelledLines()
     {
         var path = Path.Combine(_dir, "nested", "game.log");
-        using (var sink = new FileLogSink(path))
+        using (var sink = new FileLogSink(path, TextWriter.Null))
         {
             sink.Write(new LogLine(LogLevel.Information, "first"));
             sink.Write(new LogLine(LogLevel.Warning, "second"));
         }
-        using (var again = new FileLogSink(path))
+        using (var again = new FileLogSink(path, TextWriter.Null))
             again.Write(new LogLine(LogLevel.Error, "third"));
         var lines = File.ReadAllLines(path);
         Assert.Equal(3, lines.Length);

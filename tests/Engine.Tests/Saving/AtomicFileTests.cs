@@ -21,21 +21,23 @@ public sealed class AtomicFileTests : IDisposable
     }
 
     [Fact]
-    public void WriteAllBytes_StaleTempFromCrash_IsOverwritten()
+    public void WriteAllBytes_FileAtTheOldFixedTemporaryName_IsLeftAlone()
     {
+        // Temporaries have names of their own: whatever stands at "file.~tmp" is neither written nor used.
         var path = _data.File("file");
         File.WriteAllBytes(path + AtomicFile.TempSuffix, [9, 9, 9, 9, 9]);
 
         AtomicFile.WriteAllBytes(path, [4]);
 
         Assert.Equal([4], File.ReadAllBytes(path));
-        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.Equal([9, 9, 9, 9, 9], File.ReadAllBytes(path + AtomicFile.TempSuffix));
+        Assert.Equal(["file", "file" + AtomicFile.TempSuffix], _data.FileNames());
     }
 
     [Fact]
     public void WriteAllBytes_MissingFolder_Throws()
     {
-        Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllBytes(_data.File("none/file"), [1]));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(_data.File("none/file"), [1]));
     }
 
     [Fact]
@@ -56,10 +58,11 @@ public sealed class AtomicFileTests : IDisposable
         Directory.CreateDirectory(path);
         File.WriteAllBytes(Path.Combine(path, "inner"), [1]);
 
-        var error = Assert.Throws<IOException>(() => AtomicFile.WriteAllBytes(path, [7]));
+        var error = Assert.Throws<SafeFileException>(() => AtomicFile.WriteAllBytes(path, [7]));
 
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
+        Assert.True(error.IsRefusal);
         Assert.Equal([1], File.ReadAllBytes(Path.Combine(path, "inner")));
-        Assert.False(File.Exists(path + AtomicFile.TempSuffix));
+        Assert.Empty(_data.FileNames());
     }
 }

@@ -164,7 +164,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Save_OverFolderWithContent_LeavesItAndWarnsOncePerFolderUntilAWriteSucceeds()
+    public void Save_OverFolderWithContent_LeavesItAndWarnsOnceUntilThatFileIsWrittenAgain()
     {
         Directory.CreateDirectory(_data.File("taken"));
         File.WriteAllText(_data.File("taken/keep"), "mine");
@@ -174,8 +174,18 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("mine", File.ReadAllText(_data.File("taken/keep")));
         Assert.Contains("\"taken\"", Assert.Single(_log.Texts(LogLevel.Warning)), StringComparison.Ordinal);
 
+        // Other keys written in between do not make the same failure news again.
         KeyValueStore.Save("other", 3);
         KeyValueStore.Save("taken", 4);
+        Assert.Single(_log.Texts(LogLevel.Warning));
+
+        // Once the file itself could be written again, a new failure is.
+        Directory.Delete(_data.File("taken"), recursive: true);
+        KeyValueStore.Save("taken", 5);
+        File.Delete(_data.File("taken"));
+        Directory.CreateDirectory(_data.File("taken"));
+        File.WriteAllText(_data.File("taken/keep"), "mine again");
+        KeyValueStore.Save("taken", 6);
         Assert.Equal(2, _log.Texts(LogLevel.Warning).Count());
         Assert.Empty(_log.Texts(LogLevel.Error));
     }
