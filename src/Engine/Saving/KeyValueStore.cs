@@ -79,7 +79,7 @@ public static partial class KeyValueStore
     /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>; links, folders, pipes and devices are refused.</summary>
     private static string ReadText(string path)
     {
-        var bytes = SafeFile.ReadAll(path, MaxFileBytes);
+        var bytes = SafeFile.ReadAll(path, MaxFileBytes, "a value");
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }

@@ -56,13 +56,14 @@ public static class SafeFile
     /// <summary>
     /// The whole content of the regular file at <paramref name="path"/>, at most <paramref name="maxBytes"/>.
     /// Nothing there: <see cref="FileNotFoundException"/>. A link, folder, pipe or device: <see cref="IOException"/>
-    /// saying what stands there. Longer than the cap: <see cref="InvalidDataException"/>, without reading it.
+    /// saying what stands there. Longer than the cap: <see cref="InvalidDataException"/>, without reading it
+    /// ("… more than the 65536 <paramref name="limitOf"/> may have").
     /// </summary>
-    public static byte[] ReadAll(string path, int maxBytes)
+    public static byte[] ReadAll(string path, int maxBytes, string limitOf = "a file")
     {
         var full = Path.GetFullPath(path);
         if (!LinuxFiles.Available)
-            return ManagedReadAll(full, maxBytes);
+            return ManagedReadAll(full, maxBytes, limitOf);
         var fd = LinuxFiles.Open(full, LinuxFiles.ReadOnly | LinuxFiles.NoFollow | LinuxFiles.NonBlocking | LinuxFiles.CloseOnExec);
         if (fd < 0)
             throw OpenError(full, System.Runtime.InteropServices.Marshal.GetLastPInvokeError());
@@ -71,13 +72,13 @@ public static class SafeFile
             var stat = LinuxFiles.Fstat(fd, out var errno) ?? throw Failure(full, errno);
             RequireRegular(full, stat.Kind);
             if (stat.Size > maxBytes)
-                throw TooBig(full, stat.Size, maxBytes);
+                throw TooBig(full, stat.Size, maxBytes, limitOf);
             var buffer = new byte[maxBytes + 1];
             var length = LinuxFiles.ReadUpTo(fd, buffer, out errno);
             if (length < 0)
                 throw Failure(full, errno);
             if (length > maxBytes)
-                throw TooBig(full, length, maxBytes);
+                throw TooBig(full, length, maxBytes, limitOf);
             return buffer[..length];
         }
         finally
@@ -299,7 +300,7 @@ public static class SafeFile
         LinuxFiles.Close(fd);
     }
 
-    private static byte[] ManagedReadAll(string full, int maxBytes)
+    private static byte[] ManagedReadAll(string full, int maxBytes, string limitOf)
     {
         var kind = KindOf(full);
         if (kind == FileKind.None)
@@ -307,14 +308,14 @@ public static class SafeFile
         RequireRegular(full, kind);
         using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         if (stream.Length > maxBytes)
-            throw TooBig(full, stream.Length, maxBytes);
+            throw TooBig(full, stream.Length, maxBytes, limitOf);
         var buffer = new byte[maxBytes + 1];
         var length = 0;
         int read;
         while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
             length += read;
         if (length > maxBytes)
-            throw TooBig(full, length, maxBytes);
+            throw TooBig(full, length, maxBytes, limitOf);
         return buffer[..length];
     }
 
@@ -344,8 +345,8 @@ public static class SafeFile
 
     internal static SafeFileException Failure(string full, int errno) => new(full, LinuxFiles.Describe(errno), refusal: false);
 
-    private static InvalidDataException TooBig(string full, long size, int maxBytes) =>
-        new($"the file {full} holds {size} bytes, more than the {maxBytes} it may have");
+    private static InvalidDataException TooBig(string full, long size, int maxBytes, string limitOf) =>
+        new($"the file {full} holds {size} bytes, more than the {maxBytes} {limitOf} may have");
 
     /// <summary>A refusal is about what stands at the path; trying again would meet the same thing.</summary>
     private static bool IsRefusal(Exception ex) => ex is SafeFileException { IsRefusal: true };

@@ -307,7 +307,7 @@ public class SaveSystemJson : ISaveSystem
     {
         try
         {
-            var bytes = SafeFile.ReadAll(path, MaxFileBytes);
+            var bytes = SafeFile.ReadAll(path, MaxFileBytes, "a save file");
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var json = new JsonTextReader(reader) { DateParseHandling = DateParseHandling.None };
             return _serializer.Deserialize<Dictionary<string, string>>(json) ?? [];
@@ -346,7 +346,7 @@ public class SaveSystemJson : ISaveSystem
         byte[] main;
         try
         {
-            main = SafeFile.ReadAll(Path, MaxFileBytes);
+            main = SafeFile.ReadAll(Path, MaxFileBytes, "a save file");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -370,7 +370,7 @@ public class SaveSystemJson : ISaveSystem
         return string.Equals(Convert.ToHexString(saved), Convert.ToHexString(Digest(main)), StringComparison.Ordinal);
     }
 
-    private byte[] ComputeDigest() => Digest(SafeFile.ReadAll(Path, MaxFileBytes));
+    private byte[] ComputeDigest() => Digest(SafeFile.ReadAll(Path, MaxFileBytes, "a save file"));
 
     private static byte[] Digest(byte[] content) => HMACMD5.HashData(SaveDigestKey.Bytes(), content);
 }
