@@ -10,7 +10,7 @@ namespace Stackfire.Desktop.Logging;
 /// Appends every log line, with a UTC time stamp, to a file; each line reaches the file as it is logged, so
 /// a crash keeps the tail. The file is opened as every file of the game is (<see cref="SafeFile.OpenAppend"/>:
 /// a regular file only, never through a link, never blocking on a pipe). When a line cannot be written (a
-/// full disk), the file is given up: one notice goes to <paramref name="notices"/> and the log carries on on
+/// full disk), the file is given up: one notice goes to the notices writer and the log carries on on
 /// standard output alone, so logging never stops the game.
 /// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;
@@ -9,6 +10,7 @@ public static partial class KeyValueStore
     private static readonly ConcurrentDictionary<string, bool> s_recoveredFolders = new(StringComparer.Ordinal);
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static GroupState? t_group;
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Stackfire.Engine.Logging;
 
@@ -37,6 +38,7 @@ public static class SafeFile
     }
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static Action<string>? t_afterChange;
 
     /// <summary>What stands at <paramref name="path"/>; a symbolic link is reported as one, not followed.</summary>
