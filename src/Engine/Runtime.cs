@@ -10,8 +10,10 @@ using Stackfire.Engine.Reactive;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Timers;
+using Stackfire.Engine.Tracing;
 using Stackfire.Engine.Tweening;
 using Stackfire.Engine.UI;
 
@@ -49,6 +51,8 @@ public sealed partial class Runtime : IDisposable
         Pool = new ObjectPool(this);
         OptionsRegistry = new OptionsRegistry();
         Application = new ApplicationControl();
+        Random = new GameRandom();
+        State = new SimulationState(this);
 
         // The phases Step runs from registered systems, with the engine's own in them; a host adds its renderer
         // to Draw and further input systems to Input.
@@ -110,6 +114,12 @@ public sealed partial class Runtime : IDisposable
 
     /// <summary>The run as a whole: quit requests, finished levels, autoplay.</summary>
     public ApplicationControl Application { get; }
+
+    /// <summary>The game's random numbers (<see cref="GameRandom.Shared"/> while this runtime is current); seeded from the operating system until <see cref="GameRandom.Reseed"/>.</summary>
+    public GameRandom Random { get; }
+
+    /// <summary>The state hash of the simulation, for traces and replays.</summary>
+    public SimulationState State { get; }
 
     public bool IsQuitting { get; private set; }
 

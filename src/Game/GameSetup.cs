@@ -8,4 +8,7 @@ public static class GameSetup
         physics.SetLayerCollision("Projectile", "Projectile", false);
         physics.SetLayerCollision("Projectile", "Player", false);
     }
+
+    /// <summary>Adds the runner's values, the level and the castle's progress to the runtime's state hash.</summary>
+    public static void AddStateHash(Runtime runtime) => runtime.State.AddSource(new GameStateHash());
 }

@@ -22,8 +22,8 @@ internal sealed class GameWorld : IDisposable
     {
         Platform = new TestPlatform { IsPhoneOrTablet = phone };
         Log = Engine.Logging.Log.Capture();
-        GameRandom.SeedShared(seed);
         Runtime = new Runtime(new TestClock());
+        Runtime.Random.Reseed(seed);
         GameSetup.ConfigurePhysicsLayers(Runtime);
         Analytics = new RecordingGameAnalytics();
         Manager = new AnalyticsManager(AnalyticsSettings.Instance, Analytics, new NoFacebook(), new NoTenjin());

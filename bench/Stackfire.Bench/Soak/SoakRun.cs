@@ -51,10 +51,9 @@ internal static partial class SoakRun
         var problems = new ProblemSink();
         Log.SetSinks(problems);
         Platform.SetProcessPlatform(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = data }));
-        GameRandom.SeedShared(seed);
         try
         {
-            return Soak(levels, problems, data);
+            return Soak(levels, seed, problems, data);
         }
         finally
         {
@@ -67,7 +66,7 @@ internal static partial class SoakRun
         }
     }
 
-    private static int Soak(int levels, ProblemSink problems, string data)
+    private static int Soak(int levels, int seed, ProblemSink problems, string data)
     {
         Console.WriteLine($"Soak: {levels} autoplayed levels headless in one process, data folder {data}");
         Console.WriteLine();
@@ -78,6 +77,7 @@ internal static partial class SoakRun
         Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
         using var runtime = new Runtime(new TestClock(1f / 60f));
+        runtime.Random.Reseed(seed);
         GameBoot.Start(runtime, new LaunchOptions { Headless = true, Autoplay = true });
         var wall = Stopwatch.StartNew();
         var rows = new List<Row>();

@@ -23,8 +23,8 @@ internal sealed class HeavyGame : IDisposable
     {
         Directory.CreateDirectory(_dataFolder);
         _platform = Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = _dataFolder }));
-        GameRandom.SeedShared(1234);
         Runtime = new Runtime(window ? new RealClock() : new TestClock(1f / 60f));
+        Runtime.Random.Reseed(1234);
         Window = window;
     }
 

@@ -1,6 +1,7 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Demo;
 using Stackfire.Engine;
+using Stackfire.Engine.Services;
 using Stackfire.Engine.Startup;
 
 namespace Stackfire.Desktop.Hosting;
@@ -11,6 +12,7 @@ internal static class GameBoot
     public static void Start(Runtime runtime, LaunchOptions options)
     {
         runtime.Application.Autoplay = options.Autoplay;
+        runtime.Random.Reseed(options.Seed ?? GameRandom.NewSeed());
         runtime.Reactive.UseAsObservableDefaults();
         if (options.Demo)
         {
@@ -19,6 +21,7 @@ internal static class GameBoot
         }
 
         GameSetup.ConfigurePhysicsLayers(runtime);
+        GameSetup.AddStateHash(runtime);
         if (options.Autoplay)
             runtime.Touch.AddSource(new AutoplayPilot(runtime));
         // The start-up scene plays the splash, loads the game scene behind it and activates it once

@@ -82,8 +82,10 @@ internal static class Launcher
         Platform.SetProcessPlatform(platform);
         var mode = options.CheckContent ? "content check" : options.Headless ? "headless" : "window";
         Log.Info($"Stackfire {platform.AppVersion} ({mode}), data folder {platform.PersistentDataPath}");
-        if (options.Seed is { } seed)
-            GameRandom.SeedShared(seed);
+        // A run given no seed gets one, and the log names it: any run can be made again.
+        options = options with { Seed = options.Seed ?? GameRandom.NewSeed() };
+        if (!options.CheckContent)
+            Log.Info($"Seed {options.Seed}");
 
         if (options.CheckContent)
             return CheckContent();
