@@ -12,7 +12,7 @@ namespace Stackfire.Bench.Table;
 /// Bare Jitter2 with the same bodies as the engine's world at one moment (the projectiles then in flight are
 /// fired again from where they were, at the same speed, every half second, as the game keeps firing): every body's shapes (sizes and
 /// offsets), pose, motion type, velocities, mass, damping, gravity flag, continuous collision and sleep state,
-/// and the world's substeps, solver iterations and gravity. Stepped single-threaded with the same step length.
+/// and the world's substeps, solver iterations, solve mode and gravity. Stepped single-threaded with the same step length.
 /// The one thing it adds is the game's collision matrix as a bare narrow-phase filter on each body's layer
 /// (without it, pairs the game never simulates, such as projectile against projectile, would collide); trigger-only
 /// bodies, which never collide in the game, are left out.
@@ -36,6 +36,7 @@ internal sealed class BarePhysics : IDisposable
         {
             SubstepCount = source.SubstepCount,
             SolverIterations = source.SolverIterations,
+            SolveMode = source.SolveMode,
             Gravity = source.Gravity,
         };
         var masks = new int[32];

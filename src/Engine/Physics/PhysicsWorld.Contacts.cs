@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
         a.Contacts.Add(record);
         record.IndexInB = b.Contacts.Count;
         b.Contacts.Add(record);
-        _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a, b, a.Owner?.Object, b.Owner?.Object));
+        _events.Add(new PhysicsEvent(PhysicsEventKind.ContactBegin, a, b, a.Owner?.Object, b.Owner?.Object, key));
     }
 
     private void OnEndCollide(Arbiter arbiter)
@@ -99,7 +99,7 @@ public sealed partial class PhysicsWorld
         TakeOut(record.B, record.IndexInB);
         record.IndexInA = record.IndexInB = -1;
         _events.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, record.A, record.B,
-            record.A.Owner?.Object ?? record.A.SceneObject, record.B.Owner?.Object ?? record.B.SceneObject));
+            record.A.Owner?.Object ?? record.A.SceneObject, record.B.Owner?.Object ?? record.B.SceneObject, record.Key));
         record.A = null!;
         record.B = null!;
         _freeRecords.Push(record);
@@ -139,6 +139,9 @@ public sealed partial class PhysicsWorld
                         }
                     }
                 }
+                // The awake bodies come in the order Jitter keeps them, the order their islands woke in, which follows
+                // its hash-ordered pair table (see the solve mode in PhysicsWorld).
+                _stayScratch.Sort(ContactRecord.KeyOrder);
                 for (var i = 0; i < _stayScratch.Count; i++)
                 {
                     var r = _stayScratch[i];

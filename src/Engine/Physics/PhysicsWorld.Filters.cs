@@ -111,7 +111,8 @@ public sealed partial class PhysicsWorld
         foreach (var p in _overlaps)
         {
             if (!_overlapsBefore.Contains(p))
-                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEntry, p.Trigger, p.Other, p.Trigger.Owner?.Object, p.Other.Owner?.Object));
+                _events.Add(new PhysicsEvent(PhysicsEventKind.TriggerEntry, p.Trigger, p.Other, p.Trigger.Owner?.Object, p.Other.Owner?.Object,
+                    (p.Trigger.Shape?.ShapeId ?? 0, p.Other.Shape?.ShapeId ?? 0)));
         }
         (_overlapsBefore, _overlaps) = (_overlaps, _overlapsBefore);
         _overlaps.Clear();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 
@@ -33,6 +34,11 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
             // Substeps hold tall stacks and large mass ratios better than extra solver iterations.
             SubstepCount = 4,
             NarrowPhaseFilter = new ColliderPairFilter(this),
+            // Jitter finds touching pairs in the order of a hash table keyed by System.HashCode, whose seed every process
+            // draws afresh, and its regular solver works through contacts in the order they were found: two processes
+            // stepping the same bodies drift apart from the first contact on. This mode solves each island's contacts
+            // sorted by their shape ids instead.
+            SolveMode = SolveMode.Deterministic,
         };
         _onBeginCollide = OnBeginCollide;
         _onEndCollide = OnEndCollide;
@@ -72,8 +78,9 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
     /// <summary>
     /// Jitter's worker threads step the world while at least this many contacts are awake; by default never.
     /// Measured here with 4 substeps: 400 settling blocks step in about 4.6 ms on worker threads against 10 ms on one,
-    /// but a resting scene with 200 projectiles in flight takes about 240 µs against 110 µs, and threaded solving is
-    /// not reproducible from run to run. The pair filter only reads, so it is safe on the workers.
+    /// but a resting scene with 200 projectiles in flight takes about 240 µs against 110 µs (both in the regular solve
+    /// mode), and the order in which worker threads find pairs is not repeatable: the trace of a threaded run has not
+    /// been shown to match another. The pair filter only reads, so it is safe on the workers.
     /// </summary>
     public int ParallelContactThreshold { get; set; } = int.MaxValue;
 
@@ -131,7 +138,10 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         SyncFromScene(dt);
         StepCount++;
         var parallel = _world.RawData.ActiveContacts.Length >= ParallelContactThreshold;
+        var arisen = _events.Count;
         _world.Step(dt, multiThread: parallel);
+        // The begins and ends the step raised come in the order of Jitter's pair table (see the solve mode above).
+        CollectionsMarshal.AsSpan(_events)[arisen..].Sort(PhysicsEvent.StepOrder);
         WriteBack(dt);
         CollectTriggerEntries();
         DispatchEvents(stepped: true);
