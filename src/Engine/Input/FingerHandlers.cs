@@ -1,4 +1,4 @@
-using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Input;
 
@@ -9,12 +9,13 @@ namespace Stackfire.Engine.Input;
 /// </summary>
 internal sealed class FingerHandlers
 {
-    private readonly string _name;
+    private readonly string _what;
     private readonly List<Action<Finger>> _handlers = [];
     private Action<Finger>[] _snapshot = [];
     private bool _dirty;
 
-    public FingerHandlers(string name) => _name = name;
+    /// <param name="name">The event's name; a failing handler is logged as "{name} handler of ...".</param>
+    public FingerHandlers(string name) => _what = name + " handler";
 
     public int Count => _handlers.Count;
 
@@ -46,14 +47,7 @@ internal sealed class FingerHandlers
         }
         foreach (var handler in _snapshot)
         {
-            try
-            {
-                handler(finger);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"{_name} handler {handler.Method.DeclaringType?.Name}.{handler.Method.Name} failed for {finger}: {e}");
-            }
+            Guard.Run(_what, null, handler, (handler, finger), static s => s.handler(s.finger));
         }
     }
 }

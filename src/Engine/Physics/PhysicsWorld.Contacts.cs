@@ -1,6 +1,5 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Physics;
@@ -202,24 +201,17 @@ public sealed partial class PhysicsWorld
             var c = components[i];
             if (!c.IsActiveAndEnabled)
                 continue;
-            try
+            switch (kind)
             {
-                switch (kind)
-                {
-                    case PhysicsEventKind.ContactBegin:
-                        c.OnContactBegin(contact);
-                        break;
-                    case PhysicsEventKind.ContactEnd:
-                        c.OnContactEnd(contact);
-                        break;
-                    case PhysicsEventKind.ContactStay:
-                        c.OnContactStay(contact);
-                        break;
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"{PhaseName(kind)} of {c.GetType().Name} on '{obj.Path}' failed: {ex}");
+                case PhysicsEventKind.ContactBegin:
+                    Guard.Run("contact begin", null, c, (c, contact), static s => s.c.OnContactBegin(s.contact));
+                    break;
+                case PhysicsEventKind.ContactEnd:
+                    Guard.Run("contact end", null, c, (c, contact), static s => s.c.OnContactEnd(s.contact));
+                    break;
+                case PhysicsEventKind.ContactStay:
+                    Guard.Run("contact stay", null, c, (c, contact), static s => s.c.OnContactStay(s.contact));
+                    break;
             }
         }
     }
@@ -241,22 +233,8 @@ public sealed partial class PhysicsWorld
             var c = components[i];
             if (!c.IsActiveAndEnabled)
                 continue;
-            try
-            {
-                c.OnTriggerEntry(other);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"trigger entry of {c.GetType().Name} on '{obj.Path}' failed: {ex}");
-            }
+            Guard.Run("trigger entry", null, c, (c, other), static s => s.c.OnTriggerEntry(s.other));
         }
     }
 
-    private static string PhaseName(PhysicsEventKind kind) => kind switch
-    {
-        PhysicsEventKind.ContactBegin => "contact begin",
-        PhysicsEventKind.ContactEnd => "contact end",
-        PhysicsEventKind.ContactStay => "contact stay",
-        _ => "trigger entry",
-    };
 }

@@ -1,11 +1,9 @@
-using Stackfire.Engine.Logging;
-
 namespace Stackfire.Engine.Scenes;
 
 /// <summary>
 /// Keeps every component's lifecycle state and runs its hooks: creation and enable calls as objects
 /// become active, the first-frame and every-frame phases, and the end-of-frame removal of destroyed
-/// objects. Each hook runs inside <see cref="Guard(Component, string, Action)"/>: one faulty component never stops the frame.
+/// objects. Each hook runs inside <see cref="Guard"/>: one faulty component never stops the frame.
 /// </summary>
 public sealed class Lifecycle
 {
@@ -42,7 +40,7 @@ public sealed class Lifecycle
         if (live && !c.Created)
         {
             c.Created = true;
-            Guard(c, "creation", static x => x.OnCreate());
+            Guard.Run("creation", c, static x => x.OnCreate());
             if (c.IsDestroyed || !obj.ActiveInHierarchy)
                 return;
         }
@@ -50,7 +48,7 @@ public sealed class Lifecycle
         if (shouldEnable && !c.EnableCalled)
         {
             c.EnableCalled = true;
-            Guard(c, "enable", static x => x.OnEnable());
+            Guard.Run("enable", c, static x => x.OnEnable());
             if (!c.Started && !c.StartQueued && c.EnableCalled)
             {
                 c.StartQueued = true;
@@ -61,7 +59,7 @@ public sealed class Lifecycle
         {
             c.EnableCalled = false;
             _runtime.Timers.StopRoutines(c);
-            Guard(c, "disable", static x => x.OnDisable());
+            Guard.Run("disable", c, static x => x.OnDisable());
         }
     }
 
@@ -75,7 +73,7 @@ public sealed class Lifecycle
             if (c.Started || !c.IsActiveAndEnabled || !c.EnableCalled)
                 continue;
             c.Started = true;
-            Guard(c, "first frame", static x => x.OnFirstFrame());
+            Guard.Run("first frame", c, static x => x.OnFirstFrame());
             if (OverridesFrame(c.GetType()))
                 _everyFrame.Add(c);
         }
@@ -95,7 +93,7 @@ public sealed class Lifecycle
                 continue;
             }
             if (c.EnableCalled)
-                Guard(c, "frame", static x => x.OnFrame());
+                Guard.Run("frame", c, static x => x.OnFrame());
         }
     }
 
@@ -171,7 +169,7 @@ public sealed class Lifecycle
         foreach (var c in _all.ToArray())
         {
             if (!c.IsDestroyed && c.Created)
-                Guard(c, "application quit", static x => x.OnApplicationQuit());
+                Guard.Run("application quit", c, static x => x.OnApplicationQuit());
         }
     }
 
@@ -180,13 +178,13 @@ public sealed class Lifecycle
         if (c.EnableCalled)
         {
             c.EnableCalled = false;
-            Guard(c, "disable", static x => x.OnDisable());
+            Guard.Run("disable", c, static x => x.OnDisable());
         }
         _runtime.Timers.DropOwner(c);
         if (c.Created)
         {
             c.Created = false;
-            Guard(c, "destruction", static x => x.OnDestroyed());
+            Guard.Run("destruction", c, static x => x.OnDestroyed());
         }
         c.DisposeAttached();
         _everyFrameDirty = true;
@@ -204,31 +202,6 @@ public sealed class Lifecycle
         {
             _all.RemoveAll(static c => c.IsDestroyed);
             _allDirty = false;
-        }
-    }
-
-    /// <summary>Runs <paramref name="hook"/>; a failure is logged with the component, its object and the phase, and the frame goes on.</summary>
-    public void Guard(Component c, string phase, Action<Component> hook)
-    {
-        try
-        {
-            hook(c);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{phase} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {ex}");
-        }
-    }
-
-    internal void Guard(Component c, string phase, Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"{phase} of {c.GetType().Name} on '{c.SceneObject.Path}' failed: {ex}");
         }
     }
 

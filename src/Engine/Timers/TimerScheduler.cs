@@ -113,7 +113,7 @@ public sealed class TimerScheduler
                 c.DueAt += c.Period;
             else
                 c.Cancelled = true;
-            Invoke(c);
+            Guard.Run("timer call", c.Name, c.Owner, c, static c => c.Action(c.Owner));
         }
         _due.Clear();
 
@@ -172,18 +172,7 @@ public sealed class TimerScheduler
 
     private void Advance(Routine r)
     {
-        bool more;
-        try
-        {
-            more = r.Body.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"Routine of {r.Owner} failed: {ex}");
-            r.IsFinished = true;
-            return;
-        }
-        if (!more)
+        if (!Guard.TryRun("routine", r.Owner, r.Body, static body => body.MoveNext(), out var more) || !more)
         {
             r.IsFinished = true;
             return;
@@ -214,19 +203,6 @@ public sealed class TimerScheduler
             default:
                 r.WaitKind = RoutineWait.NextFrame;
                 break;
-        }
-    }
-
-    // The lifecycle guard's message, without building the phase name for every call that succeeds.
-    private static void Invoke(TimerCall c)
-    {
-        try
-        {
-            c.Action(c.Owner);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"timer call {c.Name} of {c.Owner.GetType().Name} on '{c.Owner.SceneObject.Path}' failed: {ex}");
         }
     }
 

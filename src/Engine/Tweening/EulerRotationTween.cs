@@ -28,6 +28,8 @@ internal sealed class EulerRotationTween : Tween
         _local = local;
     }
 
+    private protected override string Kind => "rotation";
+
     private protected override void Capture()
     {
         _start = _local ? _transform.LocalEulerAngles : _transform.EulerAngles;

@@ -13,7 +13,7 @@ public static class MaterialTweens
         ArgumentNullException.ThrowIfNull(material);
         ArgumentException.ThrowIfNullOrEmpty(property);
         var runner = Tween.CurrentRunner();
-        return runner.Rent<MaterialColorTween>().Start(runner, material, property, target, duration);
+        return runner.Rent<ValueTween<Color, ColorLerp, MaterialColorAccess>>().Start(runner, material, new MaterialColorAccess(material, property), target, duration);
     }
 
     /// <summary>Changes the main colour ("_BaseColor").</summary>

@@ -36,6 +36,8 @@ internal sealed class QuaternionRotationTween : Tween
 
     private protected override void ReleaseReferences() => _transform = null!;
 
+    private protected override string Kind => "rotation";
+
     private protected override void Capture()
     {
         _start = _local ? _transform.LocalRotation : _transform.Rotation;

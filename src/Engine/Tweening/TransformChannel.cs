@@ -1,6 +1,6 @@
 namespace Stackfire.Engine.Tweening;
 
-/// <summary>Which vector of a transform a <see cref="VectorTween"/> drives.</summary>
+/// <summary>Which vector of a transform a position or scale tween (<see cref="TransformVectorAccess"/>) drives.</summary>
 internal enum TransformChannel
 {
     WorldPosition,

@@ -12,15 +12,15 @@ public static class TransformTweens
 
     /// <summary>Moves the local position's y alone to <paramref name="target"/>; x and z stay free.</summary>
     public static Tween TweenLocalY(this Transform transform, float target, float duration) =>
-        new LocalAxisTween(RunnerOf(transform), transform, 1, target, duration);
+        LocalAxis(transform, 1, target, duration);
 
     /// <summary>Moves the local position's x alone to <paramref name="target"/>.</summary>
     public static Tween TweenLocalX(this Transform transform, float target, float duration) =>
-        new LocalAxisTween(RunnerOf(transform), transform, 0, target, duration);
+        LocalAxis(transform, 0, target, duration);
 
     /// <summary>Moves the local position's z alone to <paramref name="target"/>.</summary>
     public static Tween TweenLocalZ(this Transform transform, float target, float duration) =>
-        new LocalAxisTween(RunnerOf(transform), transform, 2, target, duration);
+        LocalAxis(transform, 2, target, duration);
 
     /// <summary>
     /// Turns to the Euler angles <paramref name="targetEuler"/> (degrees; world, or local with <paramref name="local"/>).
@@ -47,10 +47,16 @@ public static class TransformTweens
     public static Tween TweenScale(this Transform transform, float target, float duration, bool local = true) =>
         transform.TweenScale(new Vector3(target), duration, local);
 
-    private static VectorTween Vector(Transform transform, TransformChannel channel, Vector3 target, float duration)
+    private static Tween Vector(Transform transform, TransformChannel channel, Vector3 target, float duration)
     {
         var runner = RunnerOf(transform);
-        return runner.Rent<VectorTween>().Start(runner, transform, channel, target, duration);
+        return runner.Rent<ValueTween<Vector3, VectorLerp, TransformVectorAccess>>().Start(runner, transform, new TransformVectorAccess(transform, channel), target, duration);
+    }
+
+    private static Tween LocalAxis(Transform transform, int axis, float target, float duration)
+    {
+        var runner = RunnerOf(transform);
+        return runner.Rent<ValueTween<float, FloatLerp, TransformAxisAccess>>().Start(runner, transform, new TransformAxisAccess(transform, axis), target, duration);
     }
 
     private static TweenRunner RunnerOf(Transform transform)

@@ -1,4 +1,3 @@
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Scenes;
 
@@ -165,11 +164,20 @@ public abstract class Tween
     /// <param name="duration">Seconds of game time (real time with <see cref="SetRealtime"/>).</param>
     /// <param name="killTarget">What <see cref="TweenRunner.Kill(object)"/> finds it by; a scene object or component also ends it when destroyed.</param>
     public static Tween To(Func<float> getter, Action<float> setter, float target, float duration, object? killTarget = null) =>
-        new FloatTween(RunnerFor(killTarget), getter, setter, target, duration, killTarget);
+        Property<float, FloatLerp>(getter, setter, target, duration, killTarget);
 
     /// <summary>Creates a tween of any colour through <paramref name="getter"/> and <paramref name="setter"/>; runtime and kill target as for floats.</summary>
     public static Tween To(Func<Color> getter, Action<Color> setter, Color target, float duration, object? killTarget = null) =>
-        new ColorTween(RunnerFor(killTarget), getter, setter, target, duration, killTarget);
+        Property<Color, ColorLerp>(getter, setter, target, duration, killTarget);
+
+    private static Tween Property<T, TLerp>(Func<T> getter, Action<T> setter, T target, float duration, object? killTarget)
+        where TLerp : struct, IInterpolation<T>
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        var runner = RunnerFor(killTarget);
+        return runner.Rent<ValueTween<T, TLerp, PropertyAccess<T>>>().Start(runner, killTarget, new PropertyAccess<T>(getter, setter), target, duration);
+    }
 
     internal static TweenRunner CurrentRunner() =>
         (Runtime.Current ?? throw new InvalidOperationException("no runtime is current to run the tween in")).Tweens;
@@ -274,17 +282,22 @@ public abstract class Tween
 
     private void RunOnComplete()
     {
-        if (_onComplete is null)
-            return;
-        try
-        {
-            _onComplete();
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"completion of {GetType().Name} on {Target ?? "(no target)"} failed: {ex}");
-        }
+        if (_onComplete is not null)
+            Guard.Run("completion", null, this, _onComplete, static action => action());
     }
+
+    /// <summary>What the tween drives and whose it is, as the log names it: "position tween on 'Level/Runner'".</summary>
+    public override string ToString() => Target switch
+    {
+        SceneObject o => $"{Kind} tween on '{o.Path}'",
+        Component c => $"{Kind} tween on '{c.SceneObject.Path}'",
+        Transform t => $"{Kind} tween on '{t.SceneObject.Path}'",
+        null => $"{Kind} tween",
+        var other => $"{Kind} tween on a {other.GetType().Name}",
+    };
+
+    /// <summary>What the tween drives ("position", "rotation", "_BaseColor", "value").</summary>
+    private protected abstract string Kind { get; }
 
     private bool IsLinkDestroyed() => _link switch
     {

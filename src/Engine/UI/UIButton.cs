@@ -1,4 +1,3 @@
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.UI;
@@ -53,7 +52,7 @@ public sealed class UIButton : Component
         if (!IsActiveAndEnabled || !Interactable)
             return false;
         foreach (var binding in Bindings)
-            Guard(binding.Invoke, binding);
+            Guard.Run("click binding", binding, this, binding, static b => b.Invoke());
         if (_snapshotDirty)
         {
             _snapshot = [.. _listeners];
@@ -61,21 +60,9 @@ public sealed class UIButton : Component
         }
         // A listener may add or remove listeners; this click runs the ones present when it began.
         foreach (var listener in _snapshot)
-            Guard(listener, this);
+            Guard.Run("click listener", null, this, listener, static l => l());
         return true;
     }
 
     protected internal override void OnDisable() => IsPressed = false;
-
-    private void Guard(Action action, object what)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            Log.Error($"click on '{SceneObject.Path}' failed in {what}: {e}");
-        }
-    }
 }
