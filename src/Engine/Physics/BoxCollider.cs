@@ -4,11 +4,10 @@ using Stackfire.Engine.Math;
 
 namespace Stackfire.Engine.Physics;
 
-/// <summary>A box collider: <see cref="Size"/> and <see cref="Center"/> in the object's local units, scaled by its world scale.</summary>
+/// <summary>A box collider: <see cref="Size"/> and <see cref="Collider.Center"/> in the object's local units, scaled by its world scale.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
-    private Vector3 _center;
     private BoxColliderShape? _shape;
 
     /// <summary>Full sizes along the object's local axes before scale; default (1, 1, 1).</summary>
@@ -20,19 +19,6 @@ public sealed class BoxCollider : Collider
             if (_size == value)
                 return;
             _size = value;
-            ShapeChanged();
-        }
-    }
-
-    /// <summary>The box's centre in the object's local frame (before scale).</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
             ShapeChanged();
         }
     }
@@ -49,11 +35,9 @@ public sealed class BoxCollider : Collider
                 System.MathF.Abs(m.M11) * half.X + System.MathF.Abs(m.M21) * half.Y + System.MathF.Abs(m.M31) * half.Z,
                 System.MathF.Abs(m.M12) * half.X + System.MathF.Abs(m.M22) * half.Y + System.MathF.Abs(m.M32) * half.Z,
                 System.MathF.Abs(m.M13) * half.X + System.MathF.Abs(m.M23) * half.Y + System.MathF.Abs(m.M33) * half.Z);
-            return new Bounds(t.TransformPoint(_center), e);
+            return new Bounds(t.TransformPoint(Center), e);
         }
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override RigidBodyShape SizedShape(Vector3 absScale)
     {

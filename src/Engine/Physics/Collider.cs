@@ -14,6 +14,7 @@ namespace Stackfire.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private Vector3 _center;
 
     internal PhysicsBody? Owner;
     internal RigidBodyShape? Shape;
@@ -51,8 +52,18 @@ public abstract class Collider : Component
     /// <summary>True while the collider is registered with the physics world (enabled, its object active).</summary>
     public bool IsInWorld => Owner is not null;
 
-    /// <summary>The shape's centre in the object's local frame, before scale.</summary>
-    internal abstract Vector3 LocalCenter { get; }
+    /// <summary>The shape's centre in the object's local frame, before scale; the shape is rebuilt when it moves.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value)
+                return;
+            _center = value;
+            ShapeChanged();
+        }
+    }
 
     /// <summary>
     /// The collider's Jitter shape centred on the origin, sized for the object's world scale <paramref name="absScale"/>.

@@ -341,13 +341,13 @@ public sealed partial class PhysicsWorld
         absScale = Vector3.Abs(ct.LossyScale);
         if (ReferenceEquals(collider.SceneObject, body.Object))
         {
-            offset = collider.LocalCenter * ct.LossyScale;
+            offset = collider.Center * ct.LossyScale;
             rotation = Quaternion.Identity;
             return;
         }
         var bt = body.Object.Transform;
         var inverse = Quaternion.Conjugate(bt.Rotation);
-        offset = Vector3.Transform(ct.TransformPoint(collider.LocalCenter) - bt.Position, inverse);
+        offset = Vector3.Transform(ct.TransformPoint(collider.Center) - bt.Position, inverse);
         rotation = Quaternion.Normalize(inverse * ct.Rotation);
     }
 

@@ -173,18 +173,12 @@ public sealed partial class PhysicsWorld
     {
         var bodyA = e.BodyObjectA ?? e.A.SceneObject;
         var bodyB = e.BodyObjectB ?? e.B.SceneObject;
-        if (e.Kind == PhysicsEventKind.TriggerEntry)
-        {
-            CallTrigger(e.A.SceneObject, bodyA, e.B);
-            CallTrigger(e.B.SceneObject, bodyB, e.A);
-            return;
-        }
         CallContact(e.A, e.Kind, new Contact(e.A, e.B, bodyB), bodyA);
         CallContact(e.B, e.Kind, new Contact(e.B, e.A, bodyA), bodyB);
     }
 
     /// <summary>Calls the hook on the components of the collider's object and, when it differs, of its body's object.</summary>
-    private void CallContact(Collider own, PhysicsEventKind kind, in Contact contact, SceneObject bodyObject)
+    private static void CallContact(Collider own, PhysicsEventKind kind, in Contact contact, SceneObject bodyObject)
     {
         CallContactOn(own.SceneObject, kind, contact);
         if (!ReferenceEquals(bodyObject, own.SceneObject))
@@ -212,29 +206,10 @@ public sealed partial class PhysicsWorld
                 case PhysicsEventKind.ContactStay:
                     Guard.Run("contact stay", null, c, (c, contact), static s => s.c.OnContactStay(s.contact));
                     break;
+                case PhysicsEventKind.TriggerEntry:
+                    Guard.Run("trigger entry", null, c, (c, contact.Other), static s => s.c.OnTriggerEntry(s.Other));
+                    break;
             }
         }
     }
-
-    private static void CallTrigger(SceneObject colliderObject, SceneObject bodyObject, Collider other)
-    {
-        CallTriggerOn(colliderObject, other);
-        if (!ReferenceEquals(colliderObject, bodyObject))
-            CallTriggerOn(bodyObject, other);
-    }
-
-    private static void CallTriggerOn(SceneObject obj, Collider other)
-    {
-        if (obj.IsDestroyed || !obj.ActiveInHierarchy)
-            return;
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled)
-                continue;
-            Guard.Run("trigger entry", null, c, (c, other), static s => s.c.OnTriggerEntry(s.other));
-        }
-    }
-
 }

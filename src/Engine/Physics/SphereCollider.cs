@@ -4,11 +4,10 @@ using Stackfire.Engine.Math;
 
 namespace Stackfire.Engine.Physics;
 
-/// <summary>A sphere collider: <see cref="Radius"/> and <see cref="Center"/> in local units, scaled by the largest axis of the object's world scale.</summary>
+/// <summary>A sphere collider: <see cref="Radius"/> and <see cref="Collider.Center"/> in local units, scaled by the largest axis of the object's world scale.</summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-    private Vector3 _center;
     private SphereColliderShape? _shape;
 
     /// <summary>Radius before scale; default 0.5.</summary>
@@ -24,30 +23,15 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    /// <summary>The sphere's centre in the object's local frame (before scale).</summary>
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value)
-                return;
-            _center = value;
-            ShapeChanged();
-        }
-    }
-
     public override Bounds Bounds
     {
         get
         {
             var t = Transform;
             var r = ScaledRadius(Vector3.Abs(t.LossyScale));
-            return new Bounds(t.TransformPoint(_center), new Vector3(r));
+            return new Bounds(t.TransformPoint(Center), new Vector3(r));
         }
     }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override RigidBodyShape SizedShape(Vector3 absScale)
     {
