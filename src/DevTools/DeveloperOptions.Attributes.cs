@@ -2,7 +2,7 @@ public partial class DeveloperOptions
 {
     /// <summary>The label the panel shows for an option.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class DisplayNameAttribute : Stackfire.Engine.DevPanel.DisplayNameAttribute
+    public sealed class DisplayNameAttribute : Stackfire.Engine.DeveloperPanel.DisplayNameAttribute
     {
         public DisplayNameAttribute(string displayName)
             : base(displayName)
@@ -12,7 +12,7 @@ public partial class DeveloperOptions
 
     /// <summary>The step by which the panel changes a numeric option.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class IncrementAttribute : Stackfire.Engine.DevPanel.IncrementAttribute
+    public sealed class IncrementAttribute : Stackfire.Engine.DeveloperPanel.IncrementAttribute
     {
         public IncrementAttribute(double increment)
             : base(increment)
@@ -22,7 +22,7 @@ public partial class DeveloperOptions
 
     /// <summary>The range the panel keeps a numeric option in.</summary>
     [AttributeUsage(AttributeTargets.Property)]
-    public sealed class NumberRangeAttribute : Stackfire.Engine.DevPanel.NumberRangeAttribute
+    public sealed class NumberRangeAttribute : Stackfire.Engine.DeveloperPanel.NumberRangeAttribute
     {
         public NumberRangeAttribute(double min, double max)
             : base(min, max)
@@ -32,7 +32,7 @@ public partial class DeveloperOptions
 
     /// <summary>The sort priority of an option: lower comes first.</summary>
     [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-    public sealed class SortAttribute : Stackfire.Engine.DevPanel.SortAttribute
+    public sealed class SortAttribute : Stackfire.Engine.DeveloperPanel.SortAttribute
     {
         public SortAttribute(int priority)
             : base(priority)

@@ -4,15 +4,16 @@ using Corvanth.Lite.Utils;
 using PropertyChangedEventArgs = System.ComponentModel.PropertyChangedEventArgs;
 using PropertyChangedEventHandler = System.ComponentModel.PropertyChangedEventHandler;
 using Stackfire.Engine;
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Startup;
 
 /// <summary>
-/// The options container of the developer panel: version and build number, a reset of the
+/// The game's options container for the developer panel: version and build number, a reset of the
 /// framework's save data, and test events through the analytics manager. It registers with the
-/// panel once, after the application's first scene has loaded.
+/// panel (the engine's <see cref="OptionsRegistry"/>, whose model is in Stackfire.Engine.DeveloperPanel) once,
+/// after the application's first scene has loaded; the window draws it (Desktop's DeveloperPanelPainter).
 /// </summary>
 public partial class DeveloperOptions : System.ComponentModel.INotifyPropertyChanged
 {

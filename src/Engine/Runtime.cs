@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Stackfire.Engine.Audio;
 using Stackfire.Engine.Cameras;
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Injection;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Physics;

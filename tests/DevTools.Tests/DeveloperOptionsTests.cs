@@ -1,7 +1,7 @@
 using Corvanth.Analytics;
 using Corvanth.Lite.Utils;
 using Stackfire.Engine;
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 
@@ -74,10 +74,10 @@ public sealed class DeveloperOptionsTests : IDisposable
         var range = new DeveloperOptions.NumberRangeAttribute(-1, 5);
         Assert.Equal((-1.0, 5.0), (range.Min, range.Max));
         Assert.Equal(7, new DeveloperOptions.SortAttribute(7).Priority);
-        Assert.IsAssignableFrom<Stackfire.Engine.DevPanel.DisplayNameAttribute>(new DeveloperOptions.DisplayNameAttribute("x"));
-        Assert.IsAssignableFrom<Stackfire.Engine.DevPanel.IncrementAttribute>(new DeveloperOptions.IncrementAttribute(1));
-        Assert.IsAssignableFrom<Stackfire.Engine.DevPanel.NumberRangeAttribute>(new DeveloperOptions.NumberRangeAttribute(0, 1));
-        Assert.IsAssignableFrom<Stackfire.Engine.DevPanel.SortAttribute>(new DeveloperOptions.SortAttribute(1));
+        Assert.IsAssignableFrom<Stackfire.Engine.DeveloperPanel.DisplayNameAttribute>(new DeveloperOptions.DisplayNameAttribute("x"));
+        Assert.IsAssignableFrom<Stackfire.Engine.DeveloperPanel.IncrementAttribute>(new DeveloperOptions.IncrementAttribute(1));
+        Assert.IsAssignableFrom<Stackfire.Engine.DeveloperPanel.NumberRangeAttribute>(new DeveloperOptions.NumberRangeAttribute(0, 1));
+        Assert.IsAssignableFrom<Stackfire.Engine.DeveloperPanel.SortAttribute>(new DeveloperOptions.SortAttribute(1));
     }
 
     [Fact]

@@ -36,13 +36,13 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             Log.Warning("The lit shader did not compile; meshes are drawn unlit");
         _ui = new UiPainter(_fonts, _icons);
         _splash = new SplashPainter(_ui, _icons);
-        DeveloperPanel = new DeveloperPanel(_fonts);
+        DeveloperPanel = new DeveloperPanelPainter(_fonts);
     }
 
     public RenderList List { get; } = new();
 
     /// <summary>The developer options panel, drawn over everything while open.</summary>
-    public DeveloperPanel DeveloperPanel { get; }
+    public DeveloperPanelPainter DeveloperPanel { get; }
 
     /// <summary>The size in pixels of what the last frame was drawn into (the game area, at the window's pixel density).</summary>
     public (int Width, int Height) TargetSize { get; private set; }

@@ -1,8 +1,11 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>
-/// The options containers the developer panel shows, in the order they were added. A container is any
-/// object; the panel lists its public instance members (see <see cref="OptionsPanelModel"/>).
+/// The options containers the developer panel shows (<see cref="Runtime.OptionsRegistry"/>), in the order they
+/// were added. A container is any object; the panel lists its public instance members (see
+/// <see cref="OptionsPanelModel"/>). This folder is the panel's headless model; the game's own options
+/// container (DeveloperOptions) lives in src/DevTools and the window draws the panel (Desktop's
+/// DeveloperPanelPainter).
 /// </summary>
 public sealed class OptionsRegistry
 {

@@ -1,16 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackfire.Engine;
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Ui;
 
 /// <summary>
-/// The developer options panel (F1): every registered options container by category, values as text read
-/// each frame, actions as buttons. While it is open the mouse belongs to it, not to the game.
+/// The window's drawing of the developer options panel (F1): the engine's <see cref="OptionsPanelModel"/> of every
+/// container in <see cref="Runtime.OptionsRegistry"/> (the game's DeveloperOptions among them), by category, values
+/// as text read each frame, actions as buttons. While it is open the mouse belongs to it, not to the game.
 /// </summary>
-internal sealed class DeveloperPanel(FontSet? fonts)
+internal sealed class DeveloperPanelPainter(FontSet? fonts)
 {
     private readonly List<(Rectangle Rect, OptionEntry Entry)> _buttons = [];
     private IReadOnlyList<OptionCategory> _categories = [];

@@ -1,13 +1,13 @@
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Ui;
 
-public sealed class DeveloperPanelTests : IDisposable
+public sealed class DeveloperPanelPainterTests : IDisposable
 {
     private readonly Runtime _runtime = new(new TestClock());
 
@@ -27,7 +27,7 @@ public sealed class DeveloperPanelTests : IDisposable
     {
         var options = new Options();
         _runtime.OptionsRegistry.AddContainer(options);
-        var panel = new DeveloperPanel(null);
+        var panel = new DeveloperPanelPainter(null);
         panel.Toggle(_runtime);
         Assert.True(panel.Visible);
         var lines = panel.Lines().ToList();
@@ -41,7 +41,7 @@ public sealed class DeveloperPanelTests : IDisposable
     [Fact]
     public void Lines_FollowTheRegistry_WhenAContainerIsAddedLater()
     {
-        var panel = new DeveloperPanel(null);
+        var panel = new DeveloperPanelPainter(null);
         panel.Toggle(_runtime);
         Assert.Empty(panel.Lines());
         _runtime.OptionsRegistry.AddContainer(new Options());
@@ -55,7 +55,7 @@ public sealed class DeveloperPanelTests : IDisposable
         using (Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = data })))
         {
             _runtime.OptionsRegistry.AddContainer(new DeveloperOptions());
-            var panel = new DeveloperPanel(null);
+            var panel = new DeveloperPanelPainter(null);
             panel.Toggle(_runtime);
 
             Assert.Contains($"Version Number: {RepositoryFiles.BuildVersion()}", panel.Lines());

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>One member of an options container as the panel shows it.</summary>
 public sealed class OptionEntry

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The label an option member is shown with, instead of its member name split into words.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]

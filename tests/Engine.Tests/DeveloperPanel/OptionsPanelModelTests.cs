@@ -1,7 +1,7 @@
-using Stackfire.Engine.DevPanel;
+using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
 
-namespace Stackfire.Engine.Tests.DevPanel;
+namespace Stackfire.Engine.Tests.DeveloperPanel;
 
 public sealed class OptionsPanelModelTests
 {

@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The step by which the panel changes a settable numeric option.</summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = true)]

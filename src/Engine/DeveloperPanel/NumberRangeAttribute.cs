@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The inclusive range the panel keeps a settable numeric option in.</summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = true)]

@@ -1,10 +1,10 @@
 using System.Reflection;
 using System.Text;
 
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>
-/// What the options panel shows: the members of every registered container, grouped by category and
+/// The developer panel's model, headless: what it shows of the registered containers. The members of every registered container, grouped by category and
 /// ordered by sort priority. Properties with a public getter become values (text), public
 /// parameterless void methods become actions (buttons); static members and members inherited from
 /// <see cref="object"/> are not listed.

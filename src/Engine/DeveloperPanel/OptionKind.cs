@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 public enum OptionKind
 {

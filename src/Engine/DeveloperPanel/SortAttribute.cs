@@ -1,4 +1,4 @@
-namespace Stackfire.Engine.DevPanel;
+namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>Sort priority of an option member: lower comes first, within its category and among categories. Members without one sort as 0.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
