@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
+using Stackfire.Desktop.Services;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;

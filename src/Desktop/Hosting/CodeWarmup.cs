@@ -1,10 +1,7 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Stackfire.Engine.Content;
+using Stackfire.Engine.Physics;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Desktop.Hosting;
@@ -12,9 +9,9 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>
 /// Compiles the game's code on a background thread while the main thread opens the window and plays the splash,
 /// so the first scene's load and the game scene's first frame do not wait for the just-in-time compiler. Besides
-/// compiling it runs only what shares nothing with the game: a throwaway physics world of its own, stepped a little,
-/// and the reading of the object templates (levels, castles, effects) into the resource cache, which is safe across
-/// threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: the window's
+/// compiling it runs only what shares nothing with the game: a throwaway physics world of its own (the engine's
+/// <see cref="PhysicsWarmup"/>), stepped a little, and the reading of the object templates (levels, castles, effects)
+/// into the resource cache, which is safe across threads, so the game scene's first frame takes its level ready parsed. The order is the start-up's: the window's
 /// own code (host and renderer, run as soon as the window is open), the build list and a physics world (the boot's
 /// needs), content and injection for the first scene, then the game, stepping physics, the templates, and last the
 /// generic code all of it calls.
@@ -55,7 +52,7 @@ internal static class CodeWarmup
         // The main thread's order: the window opens (native work, a tenth of a second), then the host and renderer
         // (the first assembly below) are made, then the boot reads the build list and makes the physics world; stepping
         // that world waits for the game scene's needs.
-        World? world = null;
+        PhysicsWarmup? physics = null;
         var assemblies = new List<Assembly>();
         try
         {
@@ -64,12 +61,11 @@ internal static class CodeWarmup
                 if (name == "Stackfire.Engine")
                 {
                     ReadBuildList();
-                    world = MakeWorld();
+                    physics = new PhysicsWarmup();
                 }
                 if (name == "Jitter2")
                 {
-                    if (world is not null)
-                        StepPhysics(world);
+                    physics?.Step();
                     ReadTemplates();
                 }
                 Assembly assembly;
@@ -88,7 +84,7 @@ internal static class CodeWarmup
         }
         finally
         {
-            world?.Dispose();
+            physics?.Dispose();
         }
         // Then, in the same order, the closed generic code those methods call. It is for the game scene's first frame,
         // not the boot's: done after every assembly's own methods, it keeps off the first frame's way (type loads and
@@ -187,29 +183,6 @@ internal static class CodeWarmup
                 // A settings asset, or a damaged template that the game's own load reports.
             }
         }
-    }
-
-    /// <summary>A throwaway world of a few boxes and spheres above a floor, made as the game makes its world.</summary>
-    private static World MakeWorld()
-    {
-        var world = new World { SubstepCount = 4 };
-        var floor = world.CreateRigidBody();
-        floor.AddShape(new BoxShape(20f, 1f, 20f));
-        floor.MotionType = MotionType.Static;
-        for (var i = 0; i < 6; i++)
-        {
-            var body = world.CreateRigidBody();
-            body.AddShape(i % 2 == 0 ? new BoxShape(1f) : new SphereShape(0.5f));
-            body.Position = new JVector(0.3f * i, 1f + 1.1f * i, 0f);
-        }
-        return world;
-    }
-
-    /// <summary>Lets the bodies of <paramref name="world"/> fall and land, stepped as the game steps its world.</summary>
-    private static void StepPhysics(World world)
-    {
-        for (var i = 0; i < 30; i++)
-            world.Step(1f / 60f, multiThread: false);
     }
 
     private static Type[] LoadableTypes(Assembly assembly)

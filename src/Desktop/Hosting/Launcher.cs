@@ -1,5 +1,6 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Logging;
+using Stackfire.Desktop.Services;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
@@ -38,7 +39,7 @@ internal static class Launcher
         }
         if (options.Version)
         {
-            stdout.WriteLine(DesktopPlatform.ProductVersion);
+            stdout.WriteLine(Platform.ProductVersion);
             return Ok;
         }
         if (!options.Headless && !options.CheckContent && !HasDisplay(environment))

@@ -1,19 +1,10 @@
 using System.Diagnostics;
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Services;
 
-namespace Stackfire.Engine.Services;
-
-public sealed record DesktopPlatformOptions
-{
-    /// <summary>Overrides the persistent data folder (the command line's --data-dir).</summary>
-    public string? DataDirectory { get; init; }
-
-    /// <summary>Application name used for the per-user folders.</summary>
-    public string AppName { get; init; } = "Stackfire";
-}
+namespace Stackfire.Desktop.Services;
 
 /// <summary>
 /// The desktop platform: per-user folders of the OS, a device identifier derived from machine and user,
@@ -36,15 +27,7 @@ public sealed class DesktopPlatform : IPlatform
 
     public string PersistentDataPath { get; }
 
-    /// <summary>
-    /// The game's version: the build's Version property, which every assembly's informational version carries,
-    /// without the source revision the build appends after a '+'.
-    /// </summary>
-    public static string ProductVersion { get; } =
-        typeof(DesktopPlatform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? "unknown";
-
-    public string AppVersion => ProductVersion;
+    public string AppVersion => Platform.ProductVersion;
 
     public string DeviceUniqueIdentifier => _deviceId.Value;
 

@@ -17,6 +17,9 @@ namespace Stackfire.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {
+    /// <summary>Substeps per fixed step of a new world.</summary>
+    internal const int DefaultSubsteps = 4;
+
     private const double StepEpsilon = 1e-7;
 
     private readonly Runtime _runtime;
@@ -32,7 +35,7 @@ public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
         _world = new World
         {
             // Substeps hold tall stacks and large mass ratios better than extra solver iterations.
-            SubstepCount = 4,
+            SubstepCount = DefaultSubsteps,
             NarrowPhaseFilter = new ColliderPairFilter(this),
             // Jitter finds touching pairs in the order of a hash table keyed by System.HashCode, whose seed every process
             // draws afresh, and its regular solver works through contacts in the order they were found: two processes

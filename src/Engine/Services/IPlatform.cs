@@ -1,6 +1,6 @@
 namespace Stackfire.Engine.Services;
 
-/// <summary>What the game asks of the device. Desktop has one implementation; tests substitute their own.</summary>
+/// <summary>What the game asks of the device: the desktop platform (Desktop) in a real run, the engine's <see cref="HeadlessPlatform"/> until a host sets one, a test double in tests.</summary>
 public interface IPlatform
 {
     /// <summary>The folder that holds the player's persistent data (progress keys, save files).</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 
 namespace Stackfire.Engine.Services;
 
@@ -8,13 +9,21 @@ namespace Stackfire.Engine.Services;
 /// </summary>
 public static class Platform
 {
-    private static IPlatform s_process = new DesktopPlatform(new DesktopPlatformOptions());
+    private static IPlatform s_process = new HeadlessPlatform();
 
     [ThreadStatic]
     [SuppressMessage("Style", "IDE1006", Justification = "thread-static fields are t_camelCase")]
     private static IPlatform? t_override;
 
     public static IPlatform Current => t_override ?? s_process;
+
+    /// <summary>
+    /// The game's version: the build's Version property, which every assembly's informational version carries,
+    /// without the source revision the build appends after a '+'.
+    /// </summary>
+    public static string ProductVersion { get; } =
+        typeof(Platform).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
+        ?? "unknown";
 
     public static void SetProcessPlatform(IPlatform platform) => s_process = platform;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
+using Stackfire.Desktop.Services;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;

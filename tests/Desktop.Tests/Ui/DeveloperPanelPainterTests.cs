@@ -1,3 +1,4 @@
+using Stackfire.Desktop.Services;
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.DeveloperPanel;
