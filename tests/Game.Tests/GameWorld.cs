@@ -18,9 +18,13 @@ namespace Stackfire.Game.Tests;
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public GameWorld(bool phone = false, int seed = 1234, Action<JObject>? editScene = null)
+    /// <param name="phone">Whether the platform reports a phone or tablet.</param>
+    /// <param name="seed">Seed of the game's random numbers.</param>
+    /// <param name="editScene">Changes to a copy of the game scene, for authored values that act at creation.</param>
+    /// <param name="dataFolder">An existing data folder to start on (left in place), as a restart of the game finds it; null for a fresh one.</param>
+    public GameWorld(bool phone = false, int seed = 1234, Action<JObject>? editScene = null, string? dataFolder = null)
     {
-        Platform = new TestPlatform { IsPhoneOrTablet = phone };
+        Platform = new TestPlatform(folder: dataFolder) { IsPhoneOrTablet = phone };
         Log = Engine.Logging.Log.Capture();
         Runtime = new Runtime(new TestClock());
         Runtime.Random.Reseed(seed);

@@ -29,9 +29,10 @@ public static class SafeFile
 
     /// <summary>
     /// Called with the path after every change that this thread made on the disk (a file replaced or
-    /// deleted). A test seam: tests copy the folder here to see what a crash at that moment leaves.
+    /// deleted). A test seam, unset in the game: tests copy the folder here to see what a crash at that
+    /// moment would leave.
     /// </summary>
-    internal static Action<string>? AfterChange
+    public static Action<string>? AfterChange
     {
         get => t_afterChange;
         set => t_afterChange = value;
