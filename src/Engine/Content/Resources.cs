@@ -24,8 +24,9 @@ public static class Resources
     private static string? t_root;
 
     /// <summary>
-    /// The assets folder (holding Resources/ and Scenes/): the environment variable STACKFIRE_ASSETS, else the
-    /// nearest folder above the application that contains assets/Resources. Set it to use another folder.
+    /// The assets folder (holding Resources/ and Scenes/), found as <see cref="ContentFolder"/> says: STACKFIRE_ASSETS,
+    /// the assets folder beside the application, then (development builds only) the source tree's. Set it to use
+    /// another folder.
     /// </summary>
     public static string Root
     {
@@ -329,18 +330,8 @@ public static class Resources
         return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? file : relative.Replace('\\', '/');
     }
 
-    private static string FindRoot()
-    {
-        var env = Environment.GetEnvironmentVariable("STACKFIRE_ASSETS");
-        if (!string.IsNullOrEmpty(env))
-            return Path.GetFullPath(env);
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (Directory.Exists(Path.Combine(dir.FullName, "assets", "Resources")))
-                return Path.Combine(dir.FullName, "assets");
-        }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
-    }
+    private static string FindRoot() =>
+        ContentFolder.FindForThisProcess().Folder ?? Path.Combine(AppContext.BaseDirectory, ContentFolder.FolderName);
 
     private sealed class Restore(Action action) : IDisposable
     {
