@@ -3,17 +3,25 @@ using System.Text;
 
 namespace Stackfire.Tests.Shared;
 
-/// <summary>Runs a .NET program as a child process with a changed environment and collects what it prints.</summary>
+/// <summary>Runs a .NET program, or a published executable, as a child process with a changed environment and collects what it prints.</summary>
 internal static class ChildProcess
 {
-    public sealed record Result(int ExitCode, string Output);
+    /// <summary>The exit status; standard output and standard error interleaved as they arrived; standard error alone.</summary>
+    public sealed record Result(int ExitCode, string Output, string Error);
 
-    /// <summary>Runs <c>dotnet <paramref name="dll"/> args</c>; an environment value of null removes the variable.</summary>
+    /// <summary>
+    /// Runs <c>dotnet <paramref name="program"/> args</c> for an assembly (.dll), or the executable <paramref name="program"/>
+    /// itself, in <paramref name="workingDirectory"/> (default: this process's); an environment value of null removes the variable.
+    /// </summary>
     /// <exception cref="TimeoutException">The process did not end within <paramref name="timeout"/>; it is killed.</exception>
-    public static Result Run(string dll, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
+    public static Result Run(string program, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, string[] args, string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
+        var assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(assembly ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (assembly)
+            start.ArgumentList.Add(program);
+        if (workingDirectory is not null)
+            start.WorkingDirectory = workingDirectory;
         foreach (var a in args)
             start.ArgumentList.Add(a);
         foreach (var (k, v) in environment)
@@ -24,9 +32,19 @@ internal static class ChildProcess
                 start.Environment[k] = v;
         }
         var output = new StringBuilder();
+        var error = new StringBuilder();
         using var p = Process.Start(start)!;
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is null)
+                return;
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+                error.AppendLine(e.Data);
+            }
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         if (!p.WaitForExit(timeout))
@@ -37,6 +55,6 @@ internal static class ChildProcess
         }
         p.WaitForExit();
         lock (output)
-            return new Result(p.ExitCode, output.ToString());
+            return new Result(p.ExitCode, output.ToString(), error.ToString());
     }
 }

@@ -13,9 +13,10 @@ internal static class XDisplays
     /// <summary>
     /// Starts <paramref name="xvfb"/> on the first free display of <paramref name="first"/>, first + 7, … below
     /// <paramref name="end"/>, waiting up to 20 s for each to listen (a loaded machine, every test project at
-    /// once, can take that long). Returns the server and its display name (":N"), or null when none started.
+    /// once, can take that long), with <paramref name="serverArguments"/> after the usual ones ("-extension", "GLX"
+    /// for a server without OpenGL). Returns the server and its display name (":N"), or null when none started.
     /// </summary>
-    public static (Process Server, string Name)? Start(string xvfb, int first, int end)
+    public static (Process Server, string Name)? Start(string xvfb, int first, int end, params string[] serverArguments)
     {
         for (var n = first; n < end; n += 7)
         {
@@ -23,7 +24,7 @@ internal static class XDisplays
                 continue;
             var socket = $"/tmp/.X11-unix/X{n}";
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(serverArguments))
                 start.ArgumentList.Add(a);
             var server = Process.Start(start);
             if (server is null)

@@ -7,11 +7,17 @@ namespace Stackfire.Tests.Shared;
 /// number and stopped at the end. <see cref="Display"/> is null, with the reason in <see cref="Problem"/>,
 /// where none can be started.
 /// </summary>
-public sealed class XvfbServer : IDisposable
+public class XvfbServer : IDisposable
 {
     private readonly Process? _process;
 
     public XvfbServer()
+        : this([])
+    {
+    }
+
+    /// <summary>A server started with <paramref name="serverArguments"/> after the usual ones.</summary>
+    protected XvfbServer(string[] serverArguments)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -24,7 +30,7 @@ public sealed class XvfbServer : IDisposable
             Problem = "Xvfb is not installed (apt-get install xvfb; .ci/run does this)";
             return;
         }
-        if (XDisplays.Start(xvfb, 90 + Environment.ProcessId % 50, 400) is { } started)
+        if (XDisplays.Start(xvfb, 90 + Environment.ProcessId % 50, 400, serverArguments) is { } started)
         {
             (_process, Display) = started;
             return;
@@ -49,7 +55,13 @@ public sealed class XvfbServer : IDisposable
 
     public void Dispose()
     {
-        if (_process is null)
+        Dispose(true);
+        GC.SuppressFinalize(this);
+    }
+
+    protected virtual void Dispose(bool disposing)
+    {
+        if (!disposing || _process is null)
             return;
         XDisplays.Stop(_process);
         _process.Dispose();

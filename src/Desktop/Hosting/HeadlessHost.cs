@@ -17,6 +17,8 @@ internal static class HeadlessHost
             reason = limits.Reason(runtime);
         }
         while (reason is null);
+        if (limits.Failure is { } failure)
+            throw failure;
         var seconds = watch.Elapsed.TotalSeconds;
         Log.Info($"Headless run ended ({reason}) after {runtime.Time.FrameCount} frames, {runtime.Time.RealTimeSinceStartup:0.##} s of game clock in {seconds:0.##} s");
         runtime.Quit();

@@ -42,13 +42,6 @@ internal static class Launcher
             stdout.WriteLine(Platform.ProductVersion);
             return Ok;
         }
-        if (!options.Headless && !options.CheckContent && !HasDisplay(environment))
-        {
-            stderr.WriteLine("Stackfire: no display found (neither DISPLAY nor WAYLAND_DISPLAY is set).");
-            stderr.WriteLine("Start an X server (for example: Xvfb :99 & export DISPLAY=:99) or run with --headless.");
-            return Failure;
-        }
-
         var logPath = options.LogFile ?? Path.Combine(DesktopPlatform.DefaultStateDirectory(), "stackfire.log");
         FileLogSink? fileSink = null;
         try
@@ -61,9 +54,20 @@ internal static class Launcher
         }
         var console = new ConsoleLogSink();
         Log.SetSinks(fileSink is null ? [console] : [console, fileSink]);
+        FailureReport.Install(stderr, fileSink);
         try
         {
+            if (!options.Headless && !options.CheckContent && !HasDisplay(environment))
+                throw new StartupFailure("Stackfire cannot open its window: no display is set (neither DISPLAY nor WAYLAND_DISPLAY); start an X server (for example: Xvfb :99 & export DISPLAY=:99) or run with --headless.");
+            var need = options.CheckContent ? ContentLocation.Need.Folder : options.Demo ? ContentLocation.Need.Nothing : ContentLocation.Need.Scenes;
+            if (ContentLocation.Resolve(environment, AppContext.BaseDirectory, ContentFolder.IsPublished(typeof(Launcher).Assembly), need) is { } content)
+                Resources.Root = content;
             return RunLogged(options);
+        }
+        catch (StartupFailure failure)
+        {
+            FailureReport.Write(failure.Message);
+            return Failure;
         }
         catch (Exception ex)
         {
@@ -72,6 +76,7 @@ internal static class Launcher
         }
         finally
         {
+            FailureReport.Install(stderr, null);
             Log.SetSinks(console);
             fileSink?.Dispose();
         }
@@ -103,6 +108,7 @@ internal static class Launcher
             if (options.Headless)
             {
                 using var runtime = new Runtime(new TestClock(1f / 60f));
+                limits.Watch(runtime);
                 GameBoot.Start(runtime, options);
                 return HeadlessHost.Run(runtime, limits);
             }
@@ -110,7 +116,10 @@ internal static class Launcher
             var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
             timeline?.Mark("clock started");
             using (var runtime = new Runtime(new RealClock()))
+            {
+                limits.Watch(runtime);
                 return WindowHost.Run(options, runtime, limits, timeline);
+            }
         }
         finally
         {

@@ -2,14 +2,33 @@ using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>When a run ends by itself: a quit request from the game, a frame count, a number of finished levels, the screenshot time.</summary>
+/// <summary>
+/// When a run ends by itself: a quit request from the game, a frame count, a number of finished levels, the screenshot
+/// time; or a scene that could not be loaded, which ends the run as a failure (without the scene the game shows nothing
+/// and cannot go on).
+/// </summary>
 internal sealed class RunLimits(LaunchOptions options)
 {
     private volatile bool _interrupted;
+
+    /// <summary>Set when a scene failed to load: the one line for the player. The hosts throw it once the frame has ended.</summary>
+    public StartupFailure? Failure { get; private set; }
+
+    /// <summary>Watches <paramref name="runtime"/>'s scene loads: the first that fails ends the run with <see cref="Failure"/>.</summary>
+    public void Watch(Runtime runtime) => runtime.Scenes.LoadFailed += op =>
+    {
+        if (Failure is not null)
+            return;
+        // Before the game scene has run, the game never started; after it, a reload (the next level) failed.
+        var outcome = runtime.Scenes.ActiveScene.BuildIndex <= 0 ? "cannot start" : "cannot go on";
+        Failure = new StartupFailure($"Stackfire {outcome}: scene {op.BuildIndex} could not be loaded from {Resources.Root}: {op.Error?.Message.TrimEnd('.') ?? "it could not be read"}; "
+            + "reinstall the game from its archive ('Stackfire --check-content' lists every fault).");
+    };
 
     /// <summary>Set from another thread (Ctrl+C): the run ends after the current frame.</summary>
     public void Interrupt() => _interrupted = true;
@@ -20,6 +39,8 @@ internal sealed class RunLimits(LaunchOptions options)
     /// <summary>Checked after each frame.</summary>
     public string? Reason(Runtime runtime)
     {
+        if (Failure is not null)
+            return "a scene could not be loaded";
         if (_interrupted)
             return "interrupted";
         if (runtime.Application.QuitRequested)

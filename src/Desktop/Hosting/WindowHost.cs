@@ -27,13 +27,10 @@ internal static class WindowHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         using (ComposeTable.SkipWhileOpening(Environment.GetEnvironmentVariable))
-            Raylib.InitWindow(options.Width, options.Height, "Stackfire");
+            WindowOpening.Open(options.Width, options.Height, "Stackfire");
         timeline?.Mark("window open");
         if (!Raylib.IsWindowReady())
-        {
-            Log.Error("The window could not be opened (is the X server running and does it offer OpenGL 3.3?)");
-            return 1;
-        }
+            throw new StartupFailure("Stackfire cannot open its window (is the X server running, and does it offer OpenGL 3.3?); run with --headless to play without one.");
         try
         {
             return Loop(options, runtime, limits, timeline);
@@ -75,17 +72,18 @@ internal static class WindowHost
         using var renderer = new SceneRenderer();
         renderer.PrefetchPictures();
         renderer.AddCollector(new EngineCollector());
+        // From here on the runtime draws with the renderer: the finally below takes it back on every way out.
         runtime.Systems.Add(FramePhase.Draw, renderer);
-        var touches = new RaylibTouchSource();
-        runtime.Touch.AddSource(touches);
-        var keys = new KeyCommands(renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
-        GameBoot.Start(runtime, options);
-
-        string? reason = null;
-        var screenshotTaken = false;
-        var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery) : null;
         try
         {
+            var touches = new RaylibTouchSource();
+            runtime.Touch.AddSource(touches);
+            var keys = new KeyCommands(renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
+            GameBoot.Start(runtime, options);
+
+            string? reason = null;
+            var screenshotTaken = false;
+            var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery) : null;
             while (reason is null)
             {
                 if (Raylib.WindowShouldClose())
@@ -112,6 +110,8 @@ internal static class WindowHost
                     renderer.SaveTarget(next);
                 reason = limits.Reason(runtime);
             }
+            if (limits.Failure is { } failure)
+                throw failure;
             if (!screenshotTaken && options.ScreenshotPath is { } last)
                 renderer.SaveTarget(last);
             if (timeline is { IsComplete: true })

@@ -26,6 +26,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private bool _lastDirect;
     private bool _preloaded;
     private bool _warmDrawn;
+    private bool _disposed;
 
     public SceneRenderer(Palette? palette = null)
     {
@@ -266,6 +267,9 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
         if (_hasTarget)
             Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;

@@ -22,6 +22,12 @@ public sealed partial class SceneManager
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
     /// <summary>
+    /// Raised when a load fails on a content fault (its scene file missing, unreadable or malformed), after the fault
+    /// is logged; the operation's <see cref="SceneLoadOperation.Error"/> holds it.
+    /// </summary>
+    public event Action<SceneLoadOperation>? LoadFailed;
+
+    /// <summary>
     /// Starts loading the scene of <paramref name="buildIndex"/>; it advances from the next frame's scene phase on.
     /// Loads activate in the order they were started: a held load holds back the ones after it.
     /// </summary>
@@ -106,12 +112,13 @@ public sealed partial class SceneManager
         }
     }
 
-    private static void Fail(SceneLoadOperation op, ContentException ex)
+    private void Fail(SceneLoadOperation op, ContentException ex)
     {
         Log.Error($"Loading scene {op.BuildIndex} failed: {ex.Message}");
         op.Error = ex;
         op.IsDone = true;
         op.Stage = LoadStage.Done;
+        LoadFailed?.Invoke(op);
     }
 
     private void Activate(SceneLoadOperation op)
