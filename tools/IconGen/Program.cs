@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Stackfire.Tools.IconGen;
 
-// Writes the game's icons, panel images and splash card into assets/Resources/Icons (or the folder given with --out).
+// Writes the game's icons, panel images and splash card into assets/Resources/Icons (or the folder given with --out),
+// and the application's icon at each of its sizes into the Application folder beside it.
 // --preview FILE also writes a contact sheet: every icon as drawn on a gate-blue tile and tinted dark on a light tile.
 string? output = null, preview = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
@@ -38,6 +39,18 @@ foreach (var (name, width, height, draw) in images)
     Console.WriteLine($"{name,-15} {width}x{height}  {watch.ElapsedMilliseconds} ms  -> {path}");
     if (width <= Icons.Size)
         drawn.Add(canvas);
+}
+
+var application = Path.Combine(Path.GetDirectoryName(output)!, "Application");
+Directory.CreateDirectory(application);
+foreach (var size in AppIcon.Sizes)
+{
+    var watch = Stopwatch.StartNew();
+    var canvas = new Canvas(size, size);
+    AppIcon.Draw(canvas);
+    string path = Path.Combine(application, $"Icon{size}.png");
+    File.WriteAllBytes(path, Png.Encode(size, size, canvas.ToRgba8()));
+    Console.WriteLine($"{"Icon" + size,-15} {size}x{size}  {watch.ElapsedMilliseconds} ms  -> {path}");
 }
 
 if (preview is not null)

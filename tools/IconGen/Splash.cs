@@ -123,7 +123,7 @@ internal static class Splash
     }
 
     /// <summary>An isometric cube whose top corner is at (cx, top); <paramref name="half"/> is half its width on screen.</summary>
-    private static void Cube(Canvas c, double cx, double top, double half, Rgba colour, double turn = 0)
+    public static void Cube(Canvas c, double cx, double top, double half, Rgba colour, double turn = 0)
     {
         double rise = half * 0.577, height = half * 1.155;
         (double X, double Y) n = (cx, top), e = (cx + half, top + rise), s = (cx, top + 2 * rise), w = (cx - half, top + rise);

@@ -99,6 +99,9 @@ internal static class WindowHost
                 timeline?.BeforeFrame();
                 runtime.Step();
                 timeline?.AfterFrame(runtime);
+                // After the first frame is on screen, so the start-up's first picture does not wait for the icon.
+                if (runtime.Time.FrameCount == 1)
+                    WindowIcon.Apply();
                 StartupClock.AfterFrame(runtime);
                 audio?.Pump();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
