@@ -11,10 +11,14 @@ internal static class ChildProcess
 
     /// <summary>
     /// Runs <c>dotnet <paramref name="program"/> args</c> for an assembly (.dll), or the executable <paramref name="program"/>
-    /// itself, in <paramref name="workingDirectory"/> (default: this process's); an environment value of null removes the variable.
+    /// itself; an environment value of null removes the variable.
     /// </summary>
     /// <exception cref="TimeoutException">The process did not end within <paramref name="timeout"/>; it is killed.</exception>
-    public static Result Run(string program, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, string[] args, string? workingDirectory = null)
+    public static Result Run(string program, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args) =>
+        RunIn(null, program, environment, timeout, args);
+
+    /// <summary>As <see cref="Run"/>, in <paramref name="workingDirectory"/> (null: this process's).</summary>
+    public static Result RunIn(string? workingDirectory, string program, IReadOnlyDictionary<string, string?> environment, TimeSpan timeout, params string[] args)
     {
         var assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var start = new ProcessStartInfo(assembly ? "dotnet" : program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

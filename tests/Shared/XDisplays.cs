@@ -33,10 +33,12 @@ internal static class XDisplays
             server.OutputDataReceived += (_, _) => { };
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
+            // Ours once the socket is there and the lock names this server: a server that another test class started
+            // on the same display a moment earlier holds both, and this one ends by itself.
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited && !File.Exists(socket))
+            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited && !(File.Exists(socket) && LockHolder(n) == server.Id))
                 Thread.Sleep(20);
-            if (!server.HasExited && File.Exists(socket))
+            if (!server.HasExited && File.Exists(socket) && LockHolder(n) == server.Id)
                 return (server, ":" + n.ToString(CultureInfo.InvariantCulture));
             Stop(server);
             server.Dispose();
@@ -78,20 +80,26 @@ internal static class XDisplays
         }
     }
 
-    private static bool HeldByDeadProcess(string lockFile)
+    private static bool HeldByDeadProcess(string lockFile) =>
+        ReadPid(lockFile) is { } pid && !Directory.Exists($"/proc/{pid}");
+
+    /// <summary>The process id display <paramref name="n"/>'s lock file names; null when there is none (yet).</summary>
+    private static int? LockHolder(int n) => ReadPid($"/tmp/.X{n}-lock");
+
+    private static int? ReadPid(string lockFile)
     {
         try
         {
             var text = File.ReadAllText(lockFile).Trim();
-            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) && !Directory.Exists($"/proc/{pid}");
+            return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var pid) ? pid : null;
         }
         catch (IOException)
         {
-            return false;
+            return null;
         }
         catch (UnauthorizedAccessException)
         {
-            return false;
+            return null;
         }
     }
 
