@@ -64,5 +64,12 @@ internal static class LaunchOptionTable
         Value("--log-file", "PATH", OptionValues.Path, Diagnostics,
             "the log file besides standard output (default: stackfire.log in the per-user state folder, ~/.local/state/Stackfire)",
             (o, v) => o with { LogFile = v }),
+        Value("--trace-state", "FILE", OptionValues.Path, Diagnostics,
+            "write each frame's number and a hash of the simulation's state (bodies, runner, counts, scores, random numbers) into FILE",
+            (o, v) => o with { TraceState = v }),
+        Value("--trace-every", "N", OptionValues.WholeNumberFrom(1), Diagnostics,
+            "write the state hash every N frames instead of every frame",
+            (o, v) => o with { TraceEvery = v })
+            .Needs("--trace-state"),
     ];
 }

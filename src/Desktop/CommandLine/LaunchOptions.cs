@@ -57,6 +57,12 @@ internal sealed record LaunchOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>File the state hash of every <see cref="TraceEvery"/>th frame is written to.</summary>
+    public string? TraceState { get; init; }
+
+    /// <summary>Frames between two lines of the state trace.</summary>
+    public int TraceEvery { get; init; } = 1;
+
     /// <summary>Window size in logical pixels.</summary>
     public int Width { get; init; } = DefaultWidth;
 

@@ -7,13 +7,14 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>Runs the game with no window: fixed 1/60 s frames (the runtime's test clock), stepped as fast as the machine allows.</summary>
 internal static class HeadlessHost
 {
-    public static int Run(Runtime runtime, RunLimits limits)
+    public static int Run(Runtime runtime, RunLimits limits, RunTrace? trace = null)
     {
         var watch = Stopwatch.StartNew();
         string? reason;
         do
         {
             runtime.Step();
+            trace?.AfterFrame(runtime);
             reason = limits.Reason(runtime);
         }
         while (reason is null);

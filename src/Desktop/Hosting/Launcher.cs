@@ -96,6 +96,17 @@ internal static class Launcher
         if (options.CheckContent)
             return CheckContent();
 
+        RunTrace? trace;
+        try
+        {
+            trace = RunTrace.Open(options);
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"Stackfire: {ex.Message}");
+            return Failure;
+        }
+        using var traceScope = trace;
         var limits = new RunLimits(options);
         ConsoleCancelEventHandler onCancel = (_, e) =>
         {
@@ -110,7 +121,7 @@ internal static class Launcher
                 using var runtime = new Runtime(new TestClock(1f / 60f));
                 limits.Watch(runtime);
                 GameBoot.Start(runtime, options);
-                return HeadlessHost.Run(runtime, limits);
+                return HeadlessHost.Run(runtime, limits, trace);
             }
             // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
             var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
@@ -118,7 +129,7 @@ internal static class Launcher
             using (var runtime = new Runtime(new RealClock()))
             {
                 limits.Watch(runtime);
-                return WindowHost.Run(options, runtime, limits, timeline);
+                return WindowHost.Run(options, runtime, limits, timeline, trace);
             }
         }
         finally

@@ -19,7 +19,8 @@ internal static class WindowHost
     /// <param name="runtime">The runtime the window draws and steps.</param>
     /// <param name="limits">When the run ends (frames, levels, a screenshot, an interrupt).</param>
     /// <param name="timeline">With --report-startup, the start-up's steps, logged after the start screen's line.</param>
-    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline = null)
+    /// <param name="trace">With --trace-state, the state trace written after every frame.</param>
+    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline = null, RunTrace? trace = null)
     {
         // The demo has no splash and runs capped from its first frame.
         if (!options.Demo)
@@ -33,7 +34,7 @@ internal static class WindowHost
             throw new StartupFailure("Stackfire cannot open its window (is the X server running, and does it offer OpenGL 3.3?); run with --headless to play without one.");
         try
         {
-            return Loop(options, runtime, limits, timeline);
+            return Loop(options, runtime, limits, timeline, trace);
         }
         finally
         {
@@ -58,7 +59,7 @@ internal static class WindowHost
             panel.Click(mouse);
     }
 
-    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline)
+    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline, RunTrace? trace)
     {
         Raylib.SetWindowMinSize(180, 320);
         // Esc belongs to the game (settings), not to raylib's close-window shortcut.
@@ -98,6 +99,7 @@ internal static class WindowHost
                 PollDeveloperPanel(renderer, touches);
                 timeline?.BeforeFrame();
                 runtime.Step();
+                trace?.AfterFrame(runtime);
                 timeline?.AfterFrame(runtime);
                 // After the first frame is on screen, so the start-up's first picture does not wait for the icon.
                 if (runtime.Time.FrameCount == 1)

@@ -1,30 +1,32 @@
 using System.Globalization;
 using System.Text;
+using Stackfire.Engine.Saving;
 
 namespace Stackfire.Engine.Tracing;
 
 /// <summary>
 /// Writes a state trace (<see cref="StateTraceFile"/> gives the format): after every <see cref="Every"/>th frame one
-/// line of the frame number and its state hash. The line is formatted into a buffer kept for the run, so a traced
-/// frame allocates nothing beyond the file stream's own buffer flushes.
+/// line of the frame number and its state hash. Lines are formatted into buffers kept for the run and reach the file
+/// 64 KiB at a time, so a traced frame allocates nothing. The file is opened as every file the game writes
+/// (<see cref="SafeFile"/>: a regular file, never through a link).
 /// </summary>
 public sealed class StateTraceWriter : IDisposable
 {
-    private readonly StreamWriter _writer;
+    private readonly AppendFile _file;
     private readonly char[] _line = new char[20 + 17 * 6 + 2];
+    private readonly byte[] _buffer = new byte[1 << 16];
+    private int _buffered;
 
     /// <summary>Creates (or replaces) the trace file at <paramref name="path"/> and writes its header.</summary>
+    /// <exception cref="IOException">The file cannot be written (a link, a folder or a device there, or no such folder).</exception>
     public StateTraceWriter(string path, int every = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(every, 1);
         Every = every;
         Path = path;
-        _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false), 1 << 16)
-        {
-            NewLine = "\n",
-        };
-        _writer.WriteLine(StateTraceFile.Header);
-        _writer.WriteLine(StateTraceFile.ColumnsLine);
+        SafeFile.Delete(path);
+        _file = SafeFile.OpenAppend(path);
+        Append(StateTraceFile.Header + "\n" + StateTraceFile.ColumnsLine + "\n");
     }
 
     public string Path { get; }
@@ -55,11 +57,38 @@ public sealed class StateTraceWriter : IDisposable
         for (var i = 0; i < StateDigest.PartNames.Length; i++)
             n += Hex(span[n..], digest.Part(i));
         span[n++] = '\n';
-        _writer.Write(span[..n]);
+        Append(span[..n]);
         Lines++;
     }
 
-    public void Dispose() => _writer.Dispose();
+    /// <summary>Writes what is buffered to the file.</summary>
+    public void Flush()
+    {
+        if (_buffered == 0)
+            return;
+        _file.Write(_buffer.AsSpan(0, _buffered));
+        _buffered = 0;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Flush();
+        }
+        finally
+        {
+            _file.Dispose();
+        }
+    }
+
+    /// <summary>Buffers ASCII text (digits, hex, the header) as its bytes.</summary>
+    private void Append(ReadOnlySpan<char> text)
+    {
+        if (_buffered + text.Length > _buffer.Length)
+            Flush();
+        _buffered += Encoding.ASCII.GetBytes(text, _buffer.AsSpan(_buffered));
+    }
 
     private static int Hex(Span<char> to, ulong value)
     {
