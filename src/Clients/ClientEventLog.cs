@@ -5,6 +5,7 @@ using Newtonsoft.Json.Linq;
 using Stackfire.Engine;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Clients;
 
@@ -34,7 +35,7 @@ public static class ClientEventLog
         {
             json.WriteStartObject();
             json.WritePropertyName("time");
-            json.WriteValue(DateTimeOffset.UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            json.WriteValue(WallClock.UtcNow.ToString("o", CultureInfo.InvariantCulture));
             json.WritePropertyName("client");
             json.WriteValue(client);
             json.WritePropertyName("call");

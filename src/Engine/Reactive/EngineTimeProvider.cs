@@ -1,4 +1,5 @@
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Reactive;
 
@@ -11,7 +12,7 @@ public sealed class EngineTimeProvider : TimeProvider
 {
     private readonly Runtime _runtime;
     private readonly List<EngineTimer> _timers = [];
-    private readonly DateTimeOffset _startedAt = DateTimeOffset.UtcNow;
+    private readonly DateTimeOffset _startedAt = WallClock.UtcNow;
     private bool _anyDisposed;
 
     internal EngineTimeProvider(Runtime runtime, bool realtime)

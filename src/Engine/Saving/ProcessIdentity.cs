@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Stackfire.Engine.Saving;
@@ -17,6 +18,7 @@ internal readonly record struct ProcessIdentity(int Pid, long Start)
     /// <summary>True when any process with <paramref name="pid"/> runs, whenever it started.</summary>
     public static bool AnyAlive(int pid) => pid > 0 && StartOf(pid) is not null;
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "a process's start time names the process; it times nothing")]
     private static long? StartOf(int pid)
     {
         if (OperatingSystem.IsLinux())

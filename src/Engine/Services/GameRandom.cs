@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Stackfire.Engine.Services;
@@ -30,6 +31,7 @@ public sealed class GameRandom
     public (ulong, ulong, ulong, ulong) State => (_s0, _s1, _s2, _s3);
 
     /// <summary>A seed drawn from the operating system's generator, for a run that was given none.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "the one unseeded draw: the seed of a run that was given none")]
     public static int NewSeed() => System.Random.Shared.Next(int.MinValue, int.MaxValue);
 
     /// <summary>Starts the generator again from <paramref name="seed"/> (the command line's --seed).</summary>

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Services;
 
@@ -13,7 +13,7 @@ public sealed class HeadlessPlatform : IPlatform
     /// <summary>The device identifier it reports.</summary>
     public const string DeviceId = "headless";
 
-    private readonly long _startedAt = Stopwatch.GetTimestamp();
+    private readonly double _startedAt = WallClock.MonotonicSeconds;
 
     /// <param name="dataPath">The persistent data folder; by default "stackfire-headless" under the temporary folder.</param>
     public HeadlessPlatform(string? dataPath = null) =>
@@ -27,7 +27,7 @@ public sealed class HeadlessPlatform : IPlatform
 
     public bool IsPhoneOrTablet => false;
 
-    public double RealTimeSinceStartup => Stopwatch.GetElapsedTime(_startedAt).TotalSeconds;
+    public double RealTimeSinceStartup => WallClock.MonotonicSeconds - _startedAt;
 
     public void Vibrate() { }
 

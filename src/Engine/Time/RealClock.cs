@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Stackfire.Engine.Time;
 
 /// <summary>
@@ -13,11 +11,11 @@ public sealed class RealClock : IFrameClock
 
     public RealClock()
     {
-        var stopwatch = Stopwatch.StartNew();
-        _now = () => stopwatch.Elapsed.TotalSeconds;
+        var start = WallClock.MonotonicSeconds;
+        _now = () => WallClock.MonotonicSeconds - start;
     }
 
-    /// <summary>A clock reading <paramref name="now"/> (seconds, never decreasing) instead of a stopwatch; for tests.</summary>
+    /// <summary>A clock reading <paramref name="now"/> (seconds, never decreasing) instead of the machine's; for tests.</summary>
     internal RealClock(Func<double> now)
     {
         _now = now;

@@ -6,6 +6,7 @@ using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
+using Stackfire.Engine.Time;
 
 namespace Corvanth.Lite.Utils;
 
@@ -182,7 +183,8 @@ public class SaveSystemJson : ISaveSystem
             return;
 
         var data = LoadedData();
-        data[timeStampSaveKey] = DateTime.Now.ToString(TimeStampFormat, CultureInfo.InvariantCulture);
+        // A record of when the store was written, not read back by the game.
+        data[timeStampSaveKey] = WallClock.LocalNow.ToString(TimeStampFormat, CultureInfo.InvariantCulture);
         data[versionSaveKey] = NextVersion(data);
         IsEmptySave = false;
         if (!TryWrite(WriteFile, data))
