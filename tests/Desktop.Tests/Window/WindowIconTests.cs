@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Raylib_cs;
 using Stackfire.Engine.Content;
 using Stackfire.Tests.Shared;
 
@@ -38,10 +37,9 @@ public sealed class WindowIconTests(XvfbServer x) : IClassFixture<XvfbServer>, I
                 Assert.True(icon is not null, $"no window of the game with an icon appeared (game {(game.HasExited ? "exited with " + game.ExitCode : "running")}):\n{output}");
             Assert.Equal((256, 256), (icon![0], icon[1]));
             // The icon's middle pixel is the picture's (X holds it as ARGB).
-            var picture = Raylib.LoadImage(Path.Combine(Resources.ResourcesFolder, "Application", "Icon256.png"));
-            var c = Raylib.GetImageColor(picture, 128, 128);
-            Raylib.UnloadImage(picture);
-            Assert.Equal((uint)(c.A << 24 | c.R << 16 | c.G << 8 | c.B), (uint)icon[2 + 128 * 256 + 128]);
+            var picture = PngPicture.Load(Path.Combine(Resources.ResourcesFolder, "Application", "Icon256.png"));
+            var alpha = (uint)picture.Rgba[(128 * picture.Width + 128) * 4 + 3];
+            Assert.Equal(alpha << 24 | (uint)picture.Rgb(128, 128), (uint)icon[2 + 128 * 256 + 128]);
         }
         finally
         {

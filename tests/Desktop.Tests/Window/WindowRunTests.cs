@@ -1,4 +1,3 @@
-using Raylib_cs;
 using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Window;
@@ -91,27 +90,11 @@ public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
         Assert.Contains("after 300 frames, 5 s of game clock", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
-    /// <summary>Size and number of distinct colours of a PNG, decoded by raylib on the CPU (no window needed).</summary>
+    /// <summary>Size and number of distinct colours of a PNG, decoded on the CPU.</summary>
     private static (int Width, int Height, int Colours) Inspect(string png)
     {
-        var image = Raylib.LoadImage(png);
-        try
-        {
-            var colours = new HashSet<int>();
-            for (var y = 0; y < image.Height; y += 3)
-            {
-                for (var x = 0; x < image.Width; x += 3)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            }
-            return (image.Width, image.Height, colours.Count);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var picture = PngPicture.Load(png);
+        return (picture.Width, picture.Height, picture.Colours());
     }
 
     public void Dispose()

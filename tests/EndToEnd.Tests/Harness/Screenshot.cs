@@ -1,31 +1,27 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Raylib_cs;
 
 namespace Stackfire.EndToEnd.Tests.Harness;
 
-/// <summary>A PNG screenshot decoded on the CPU by raylib (no window needed), as rows of RGB pixels.</summary>
+/// <summary>A PNG screenshot of the game, decoded on the CPU, with the measures the window tests judge it by.</summary>
 internal sealed partial class Screenshot
 {
-    private readonly int[] _rgb;
+    private readonly PngPicture _picture;
 
-    private Screenshot(string path, double seconds, int width, int height, int[] rgb)
+    private Screenshot(PngPicture picture, double seconds)
     {
-        Path = path;
+        _picture = picture;
         Seconds = seconds;
-        Width = width;
-        Height = height;
-        _rgb = rgb;
     }
 
-    public string Path { get; }
+    public string Path => _picture.Path;
 
     /// <summary>When it was taken, seconds of real time after start (from its file name).</summary>
     public double Seconds { get; }
 
-    public int Width { get; }
+    public int Width => _picture.Width;
 
-    public int Height { get; }
+    public int Height => _picture.Height;
 
     /// <summary>The shots of a --screenshots folder, in the order they were taken.</summary>
     public static List<Screenshot> Series(string folder) =>
@@ -35,39 +31,11 @@ internal sealed partial class Screenshot
     {
         var match = SeriesName().Match(System.IO.Path.GetFileName(path));
         var seconds = match.Success ? double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, $"{path} does not decode as an image");
-            var rgb = new int[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-            {
-                for (var x = 0; x < image.Width; x++)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    rgb[y * image.Width + x] = c.R << 16 | c.G << 8 | c.B;
-                }
-            }
-            return new Screenshot(path, seconds, image.Width, image.Height, rgb);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return new Screenshot(PngPicture.Load(path), seconds);
     }
 
     /// <summary>Distinct colours among every third pixel of every third row between two fractions of the height.</summary>
-    public int Colours(double fromRow = 0, double toRow = 1)
-    {
-        var seen = new HashSet<int>();
-        for (var y = (int)(fromRow * Height); y < (int)(toRow * Height); y += 3)
-        {
-            for (var x = 0; x < Width; x += 3)
-                seen.Add(_rgb[y * Width + x]);
-        }
-        return seen.Count;
-    }
+    public int Colours(double fromRow = 0, double toRow = 1) => _picture.Colours(fromRow, toRow);
 
     /// <summary>Mean red, green and blue (0..255) of the rows between two fractions of the height.</summary>
     public (double R, double G, double B) Mean(double fromRow, double toRow)
@@ -78,7 +46,7 @@ internal sealed partial class Screenshot
         {
             for (var x = 0; x < Width; x++)
             {
-                var c = _rgb[y * Width + x];
+                var c = _picture.Rgb(x, y);
                 r += c >> 16 & 0xFF;
                 g += c >> 8 & 0xFF;
                 b += c & 0xFF;
@@ -93,14 +61,17 @@ internal sealed partial class Screenshot
     {
         Assert.Equal((Width, Height), (other.Width, other.Height));
         var changed = 0;
-        for (var i = 0; i < _rgb.Length; i++)
+        for (var y = 0; y < Height; y++)
         {
-            int a = _rgb[i], b = other._rgb[i];
-            var d = Math.Abs((a >> 16 & 0xFF) - (b >> 16 & 0xFF)) + Math.Abs((a >> 8 & 0xFF) - (b >> 8 & 0xFF)) + Math.Abs((a & 0xFF) - (b & 0xFF));
-            if (d > 24)
-                changed++;
+            for (var x = 0; x < Width; x++)
+            {
+                int a = _picture.Rgb(x, y), b = other._picture.Rgb(x, y);
+                var d = Math.Abs((a >> 16 & 0xFF) - (b >> 16 & 0xFF)) + Math.Abs((a >> 8 & 0xFF) - (b >> 8 & 0xFF)) + Math.Abs((a & 0xFF) - (b & 0xFF));
+                if (d > 24)
+                    changed++;
+            }
         }
-        return (double)changed / _rgb.Length;
+        return (double)changed / (Width * Height);
     }
 
     public static double Distance((double R, double G, double B) a, (double R, double G, double B) b) =>

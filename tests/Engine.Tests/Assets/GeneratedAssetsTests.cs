@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using System.Text;
 using Stackfire.Engine.Audio;
 
@@ -11,7 +10,7 @@ namespace Stackfire.Engine.Tests.Assets;
 /// </summary>
 public sealed class GeneratedAssetsTests
 {
-    private static readonly string s_resources = Path.Combine(FindRepositoryRoot(), "assets", "Resources");
+    private static readonly string s_resources = RepositoryFiles.PathOf("assets", "Resources");
     private static readonly string s_sounds = Path.Combine(s_resources, "Sounds");
     private static readonly string s_icons = Path.Combine(s_resources, "Icons");
 
@@ -84,51 +83,45 @@ public sealed class GeneratedAssetsTests
     [InlineData("Splash", 1080, 1920)]
     public void Icon_EachPicture_ExistsWithItsSize(string name, int width, int height)
     {
-        var png = PngHeader.Read(Path.Combine(s_icons, name + ".png"));
+        var png = PngPicture.Load(Path.Combine(s_icons, name + ".png"));
 
         Assert.Equal((width, height), (png.Width, png.Height));
     }
 
     [Fact]
-    public void Icon_EveryPngFile_HasValidChunksAndCompleteImageData()
+    public void Icon_EveryPngFile_IsEightBitRgbaAndDecodesWhole()
     {
         var files = Directory.GetFiles(s_icons, "*.png");
         Assert.NotEmpty(files);
         foreach (var file in files)
         {
-            var png = PngHeader.Read(file);
+            var png = PngPicture.Load(file);
             string name = Path.GetFileName(file);
 
-            Assert.True(png.BitDepth == 8 && png.ColourType == 6, $"{name}: bit depth {png.BitDepth}, colour type {png.ColourType}");
-            Assert.Equal(png.Height * (1 + 4L * png.Width), png.ImageBytes);
+            Assert.True(png.BitsPerChannel == 8 && png.Stored == StbImageSharp.ColorComponents.RedGreenBlueAlpha,
+                $"{name}: {png.BitsPerChannel} bits per channel, {png.Stored}");
+            Assert.Equal(png.Width * png.Height * 4, png.Rgba.Length);
+            var pixels = Enumerable.Range(0, png.Width * png.Height).Select(i => BitConverter.ToInt32(png.Rgba, i * 4)).Distinct().Count();
+            Assert.True(pixels > 1, $"{name}: every pixel is the same");
         }
     }
 
-    [Fact]
-    public void PngHeader_CorruptedChunk_IsRejected()
+    [Theory]
+    [InlineData(2)]
+    [InlineData(20)]
+    public void Icon_CutShortFile_IsRefusedByThePictureCheck(int divisor)
     {
         var bytes = File.ReadAllBytes(Path.Combine(s_icons, "Close.png"));
-        bytes[20] ^= 0x01;  // inside the IHDR width
         string copy = Path.Combine(Path.GetTempPath(), $"stackfire-png-{Guid.NewGuid():N}.png");
-        File.WriteAllBytes(copy, bytes);
+        File.WriteAllBytes(copy, bytes[..(bytes.Length - bytes.Length / divisor)]);
         try
         {
-            Assert.Throws<InvalidDataException>(() => PngHeader.Read(copy));
+            Assert.Throws<InvalidDataException>(() => PngPicture.Load(copy));
         }
         finally
         {
             File.Delete(copy);
         }
-    }
-
-    private static string FindRepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Stackfire.slnx")))
-                return dir.FullName;
-        }
-        throw new DirectoryNotFoundException("Stackfire.slnx not found above " + AppContext.BaseDirectory);
     }
 
     private sealed record Wav(int Format, int Channels, int Rate, int Bits, double[] Samples)
@@ -174,78 +167,6 @@ public sealed class GeneratedAssetsTests
             if (samples is null || samples.Length == 0)
                 throw new InvalidDataException($"{path}: no samples");
             return new Wav(format, channels, rate, bits, samples);
-        }
-    }
-
-    private sealed record PngHeader(int Width, int Height, int BitDepth, int ColourType, long ImageBytes)
-    {
-        private static readonly byte[] s_signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-        /// <summary>Reads the header, checks every chunk's CRC, and inflates the image data to count its bytes.</summary>
-        public static PngHeader Read(string path)
-        {
-            var bytes = File.ReadAllBytes(path);
-            if (!bytes.AsSpan().StartsWith(s_signature))
-                throw new InvalidDataException($"{path}: no PNG signature");
-
-            int width = 0, height = 0, depth = 0, colourType = 0;
-            using var imageData = new MemoryStream();
-            bool ended = false;
-            for (int at = 8; at < bytes.Length && !ended;)
-            {
-                if (at + 12 > bytes.Length)
-                    throw new InvalidDataException($"{path}: truncated chunk at {at}");
-                int length = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(at));
-                if (length < 0 || at + 12 + length > bytes.Length)
-                    throw new InvalidDataException($"{path}: chunk at {at} runs past the end of the file");
-                string type = Encoding.ASCII.GetString(bytes, at + 4, 4);
-                var data = bytes.AsSpan(at + 8, length);
-                uint stored = BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at + 8 + length));
-                if (Crc(bytes.AsSpan(at + 4, 4 + length)) != stored)
-                    throw new InvalidDataException($"{path}: bad CRC in chunk '{type}'");
-                if (at == 8 && (type != "IHDR" || length != 13))
-                    throw new InvalidDataException($"{path}: the first chunk is not a 13-byte IHDR");
-                switch (type)
-                {
-                    case "IHDR":
-                        width = BinaryPrimitives.ReadInt32BigEndian(data);
-                        height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                        depth = data[8];
-                        colourType = data[9];
-                        break;
-                    case "IDAT":
-                        imageData.Write(data);
-                        break;
-                    case "IEND":
-                        ended = true;
-                        break;
-                }
-                at += 12 + length;
-            }
-            if (!ended)
-                throw new InvalidDataException($"{path}: no IEND chunk");
-            if (width <= 0 || height <= 0)
-                throw new InvalidDataException($"{path}: size {width}x{height}");
-
-            imageData.Position = 0;
-            using var inflater = new ZLibStream(imageData, CompressionMode.Decompress);
-            long inflated = 0;
-            var buffer = new byte[81920];
-            for (int read; (read = inflater.Read(buffer)) > 0;)
-                inflated += read;
-            return new PngHeader(width, height, depth, colourType, inflated);
-        }
-
-        private static uint Crc(ReadOnlySpan<byte> data)
-        {
-            uint crc = 0xFFFFFFFFu;
-            foreach (byte b in data)
-            {
-                crc ^= b;
-                for (int k = 0; k < 8; k++)
-                    crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
-            }
-            return crc ^ 0xFFFFFFFFu;
         }
     }
 }
