@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Stackfire.Tools.IconGen;
+using StbImageWriteSharp;
 
 // Writes the game's icons, panel images and splash card into assets/Resources/Icons (or the folder given with --out),
 // and the application's icon at each of its sizes into the Application folder beside it.
@@ -35,7 +36,7 @@ foreach (var (name, width, height, draw) in images)
     var canvas = new Canvas(width, height);
     draw(canvas);
     string path = Path.Combine(output, name + ".png");
-    File.WriteAllBytes(path, Png.Encode(width, height, canvas.ToRgba8()));
+    SavePng(path, canvas);
     Console.WriteLine($"{name,-15} {width}x{height}  {watch.ElapsedMilliseconds} ms  -> {path}");
     if (width <= Icons.Size)
         drawn.Add(canvas);
@@ -49,7 +50,7 @@ foreach (var size in AppIcon.Sizes)
     var canvas = new Canvas(size, size);
     AppIcon.Draw(canvas);
     string path = Path.Combine(application, $"Icon{size}.png");
-    File.WriteAllBytes(path, Png.Encode(size, size, canvas.ToRgba8()));
+    SavePng(path, canvas);
     Console.WriteLine($"{"Icon" + size,-15} {size}x{size}  {watch.ElapsedMilliseconds} ms  -> {path}");
 }
 
@@ -65,10 +66,17 @@ if (preview is not null)
         sheet.Fill(Shape.Box(x + tile / 2.0, y + tile / 2.0, tile / 2.0, tile / 2.0), onBlue ? Rgba.Hex("#2F80ED") : Rgba.Hex("#E8E8EC"));
         sheet.Draw(drawn[i / 2], x + 8, y + 8, onBlue ? Rgba.White : Rgba.Hex("#3A3F55"));
     }
-    File.WriteAllBytes(preview, Png.Encode(sheet.Width, sheet.Height, sheet.ToRgba8()));
+    SavePng(preview, sheet);
     Console.WriteLine($"preview -> {preview}");
 }
 return 0;
+
+// 8-bit RGBA, straight alpha, rows top to bottom, as the canvas gives them.
+static void SavePng(string path, Canvas canvas)
+{
+    using var file = File.Create(path);
+    new ImageWriter().WritePng(canvas.ToRgba8(), canvas.Width, canvas.Height, ColorComponents.RedGreenBlueAlpha, file);
+}
 
 static string FindRepositoryRoot()
 {
