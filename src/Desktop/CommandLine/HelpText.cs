@@ -22,14 +22,16 @@ internal static partial class HelpText
     };
 
     /// <summary>The description with what the option needs and excludes: "...; needs --screenshot PATH".</summary>
-    public static string Describe(LaunchOption option, IReadOnlyList<LaunchOption> table) => Describe(option, table, name => name);
+    public static string Describe(LaunchOption option, IReadOnlyList<LaunchOption> table) => Describe(option, table, null);
 
     /// <summary>As <see cref="Describe(LaunchOption, IReadOnlyList{LaunchOption})"/>, with every option's name put through <paramref name="code"/>.</summary>
-    private static string Describe(LaunchOption option, IReadOnlyList<LaunchOption> table, Func<string, string> code)
+    private static string Describe(LaunchOption option, IReadOnlyList<LaunchOption> table, Func<string, string>? code)
     {
-        var rules = option.Needed.Select(n => "needs " + code(table.First(o => o.Name == n).Synopsis))
-            .Concat(option.Excluded.Select(e => "not with " + code(e.Other)));
-        var description = OptionName().Replace(option.Description, m => code(m.Value));
+        var mark = code ?? (name => name);
+        var rules = option.Needed.Select(n => "needs " + mark(table.First(o => o.Name == n).Synopsis))
+            .Concat(option.Excluded.Select(e => "not with " + mark(e.Other)));
+        // The help prints the description as it is; only the README marks the names in it.
+        var description = code is null ? option.Description : OptionName().Replace(option.Description, m => code(m.Value));
         return string.Join("; ", rules.Prepend(description));
     }
 
