@@ -282,4 +282,20 @@ public static class Presence
     public static bool IsLive([NotNullWhen(true)] this Component? component) => component is not null && !component.IsDestroyed;
 
     public static bool IsLive([NotNullWhen(true)] this SceneObject? sceneObject) => sceneObject is not null && !sceneObject.IsDestroyed;
+
+    /// <summary>
+    /// The unique-instance pattern of a component kept in a static <paramref name="instance"/> field: while another
+    /// live component holds it, <paramref name="component"/>'s object is destroyed and the result is false; otherwise
+    /// <paramref name="component"/> becomes the instance.
+    /// </summary>
+    public static bool ClaimInstance<T>(this T component, ref T? instance) where T : Component
+    {
+        if (instance.IsLive() && instance != component)
+        {
+            component.SceneObject.Destroy();
+            return false;
+        }
+        instance = component;
+        return true;
+    }
 }

@@ -20,15 +20,7 @@ public class AudioManager : Component
     private long _searchFrame = -1;
     private int _searchFrom;
 
-    protected override void OnCreate()
-    {
-        if (instance.IsLive() && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => this.ClaimInstance(ref instance);
 
     protected override void OnFirstFrame() => sources = [NewSource()];
 

@@ -41,15 +41,7 @@ public class CastleBuilder : Component
     /// </summary>
     private SaveGroup? _runSave;
 
-    protected override void OnCreate()
-    {
-        if (instance.IsLive() && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => this.ClaimInstance(ref instance);
 
     protected override void OnFirstFrame()
     {

@@ -26,10 +26,7 @@ public class GameManager : Component
 
     protected override void OnCreate()
     {
-        if (instance.IsLive() && instance != this)
-            SceneObject.Destroy();
-        else
-            instance = this;
+        this.ClaimInstance(ref instance);
 
         if (ClearData)
             KeyValueStore.Clear();

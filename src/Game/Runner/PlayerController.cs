@@ -87,15 +87,7 @@ public partial class PlayerController : Component
     private Action<Finger>? _handleInput;
     private Action? _onGameEnd;
 
-    protected override void OnCreate()
-    {
-        if (instance.IsLive() && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => this.ClaimInstance(ref instance);
 
     protected override void OnEnable()
     {

@@ -35,15 +35,7 @@ public class UIManager : Component
     public bool vibrationOn;
     private Routine? _pauseHold;
 
-    protected override void OnCreate()
-    {
-        if (instance.IsLive() && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => this.ClaimInstance(ref instance);
 
     protected override void OnFirstFrame()
     {

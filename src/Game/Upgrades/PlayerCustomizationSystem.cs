@@ -14,15 +14,7 @@ public class PlayerCustomizationSystem : Component
 
     [Authored] internal PlayerProperty[] Properties = [];
 
-    protected override void OnCreate()
-    {
-        if (instance.IsLive() && instance != this)
-        {
-            SceneObject.Destroy();
-            return;
-        }
-        instance = this;
-    }
+    protected override void OnCreate() => this.ClaimInstance(ref instance);
 
     protected override void OnFirstFrame()
     {
