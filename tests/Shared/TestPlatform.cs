@@ -34,8 +34,8 @@ public sealed class TestPlatform : IPlatform, IDisposable
 
     public bool IsPhoneOrTablet { get; set; }
 
-    /// <summary>Zero: real time comes from the runtime's clock whenever one runs (see <see cref="Platform.RealTimeSinceStartup"/>).</summary>
-    public double RealTimeSinceStartup => 0;
+    /// <summary>Zero unless a test sets it: real time comes from the runtime's clock whenever one runs (see <see cref="Platform.RealTimeSinceStartup"/>).</summary>
+    public double RealTimeSinceStartup { get; set; }
 
     /// <summary>Each vibration asked for: its length in milliseconds, or −1 for the standard one.</summary>
     public List<int> Vibrations { get; } = [];
