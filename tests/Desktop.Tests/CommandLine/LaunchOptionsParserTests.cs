@@ -44,6 +44,8 @@ public class LaunchOptionsParserTests
         { ["--check-content"], s_defaults with { CheckContent = true } },
         { ["--report-startup"], s_defaults with { ReportStartup = true } },
         { ["--log-file", "x.log"], s_defaults with { LogFile = "x.log" } },
+        { ["--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 1 } },
+        { ["--trace-every", "10", "--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 10 } },
         {
             [
                 "--headless", "--autoplay", "--demo", "--data-dir", "/tmp/d", "--seed", "-42", "--quit-after-levels", "3", "--frames", "120",
@@ -93,6 +95,8 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--screenshots", "--autoplay" }, "--screenshots needs a value")]
     [InlineData(new[] { "--screenshots", "d", "--screenshot-every" }, "--screenshot-every needs a value")]
     [InlineData(new[] { "--log-file" }, "--log-file needs a value")]
+    [InlineData(new[] { "--trace-state" }, "--trace-state needs a value")]
+    [InlineData(new[] { "--trace-state", "t.txt", "--trace-every" }, "--trace-every needs a value")]
     // Bad values.
     [InlineData(new[] { "--data-dir", "" }, "--data-dir takes a path, not ''")]
     [InlineData(new[] { "--data-dir", "  " }, "--data-dir takes a path, not '  '")]
@@ -119,6 +123,8 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--screenshots", "d", "--screenshot-every", "0.01" }, "--screenshot-every takes a number of seconds of at least 0.1, not '0.01'")]
     [InlineData(new[] { "--screenshots", "d", "--screenshot-every", "-1" }, "--screenshot-every takes a number of seconds of at least 0.1, not '-1'")]
     [InlineData(new[] { "--log-file", "" }, "--log-file takes a path, not ''")]
+    [InlineData(new[] { "--trace-state", "" }, "--trace-state takes a path, not ''")]
+    [InlineData(new[] { "--trace-state", "t.txt", "--trace-every", "0" }, "--trace-every takes a whole number of at least 1, not '0'")]
     // Options that need another, or cannot go with one.
     [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH")]
     [InlineData(new[] { "--screenshot-every", "2" }, "--screenshot-every needs --screenshots DIR")]
@@ -126,6 +132,7 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs the window; leave out --headless")]
     [InlineData(new[] { "--screenshots", "shots", "--headless" }, "--screenshots needs the window; leave out --headless")]
     [InlineData(new[] { "--headless", "--screenshot-at", "1" }, "--screenshot-at needs --screenshot PATH")]
+    [InlineData(new[] { "--trace-every", "5" }, "--trace-every needs --trace-state FILE")]
     // Several problems are all told, not only the first.
     [InlineData(new[] { "--bogus", "--seed", "x" }, "unknown option '--bogus'", "--seed takes a whole number, not 'x'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--screenshots", "d" },
@@ -134,6 +141,21 @@ public class LaunchOptionsParserTests
     {
         var ex = Assert.Throws<UsageException>(() => LaunchOptionsParser.Parse(args));
         Assert.Equal(problems, ex.Problems);
+    }
+
+    [Fact]
+    public void ArgumentTables_EveryOptionOfTheCommandLine_HasRowsOfItsOwn()
+    {
+        // An option added to the table needs rows above: a good value, and for a valued one a missing value.
+        var valid = Valid.Select(row => (string[])row[0]).SelectMany(a => a).ToHashSet();
+        var bad = typeof(LaunchOptionsParserTests).GetMethod(nameof(Parse_BadArguments_TellEveryProblem))!
+            .GetCustomAttributes(typeof(InlineDataAttribute), false).Cast<InlineDataAttribute>()
+            .SelectMany(d => (string[])d.GetData(null!).Single()[0]).ToHashSet();
+        foreach (var option in LaunchOptionTable.All)
+        {
+            Assert.True(valid.Contains(option.Name), $"no row of {nameof(Valid)} gives {option.Name}");
+            Assert.True(option.ValueName is null || bad.Contains(option.Name), $"no row of the bad arguments gives {option.Name}");
+        }
     }
 
     [Fact]
