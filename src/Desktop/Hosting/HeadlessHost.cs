@@ -20,9 +20,11 @@ internal static class HeadlessHost
         while (reason is null);
         if (limits.Failure is { } failure)
             throw failure;
+        QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.HeadlessFrames);
         var seconds = watch.Elapsed.TotalSeconds;
         Log.Info($"Headless run ended ({reason}) after {runtime.Time.FrameCount} frames, {runtime.Time.RealTimeSinceStartup:0.##} s of game clock in {seconds:0.##} s");
         runtime.Quit();
+        Log.Info(QuitBetweenSteps.QuitLine);
         return 0;
     }
 }

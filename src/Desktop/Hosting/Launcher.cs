@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Logging;
 using Stackfire.Desktop.Services;
@@ -108,33 +109,31 @@ internal static class Launcher
         }
         using var traceScope = trace;
         var limits = new RunLimits(options);
-        ConsoleCancelEventHandler onCancel = (_, e) =>
+        // A signal only sets a flag; the frame loop ends the run between frames, runs the quit calls and exits 0.
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
         {
-            e.Cancel = true;
-            limits.Interrupt();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
+            context.Cancel = true;
+            limits.Interrupt("SIGINT");
+        });
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
         {
-            if (options.Headless)
-            {
-                using var runtime = new Runtime(new TestClock(1f / 60f));
-                limits.Watch(runtime);
-                GameBoot.Start(runtime, options);
-                return HeadlessHost.Run(runtime, limits, trace);
-            }
-            // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
-            var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
-            timeline?.Mark("clock started");
-            using (var runtime = new Runtime(new RealClock()))
-            {
-                limits.Watch(runtime);
-                return WindowHost.Run(options, runtime, limits, timeline, trace);
-            }
+            context.Cancel = true;
+            limits.Interrupt("SIGTERM");
+        });
+        if (options.Headless)
+        {
+            using var runtime = new Runtime(new TestClock(1f / 60f));
+            limits.Watch(runtime);
+            GameBoot.Start(runtime, options);
+            return HeadlessHost.Run(runtime, limits, trace);
         }
-        finally
+        // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
+        var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
+        timeline?.Mark("clock started");
+        using (var runtime = new Runtime(new RealClock()))
         {
-            Console.CancelKeyPress -= onCancel;
+            limits.Watch(runtime);
+            return WindowHost.Run(options, runtime, limits, timeline, trace);
         }
     }
 

@@ -14,7 +14,7 @@ namespace Stackfire.Desktop.Hosting;
 /// </summary>
 internal sealed class RunLimits(LaunchOptions options)
 {
-    private volatile bool _interrupted;
+    private volatile string? _interruptedBy;
 
     /// <summary>Set when a scene failed to load: the one line for the player. The hosts throw it once the frame has ended.</summary>
     public StartupFailure? Failure { get; private set; }
@@ -30,8 +30,11 @@ internal sealed class RunLimits(LaunchOptions options)
             + "reinstall the game from its archive ('Stackfire --check-content' lists every fault).");
     };
 
-    /// <summary>Set from another thread (Ctrl+C): the run ends after the current frame.</summary>
-    public void Interrupt() => _interrupted = true;
+    /// <summary>
+    /// Set from a signal handler's thread (SIGINT from Ctrl+C, SIGTERM): the frame loop reads it between
+    /// frames, so the run ends after the current frame and never inside one.
+    /// </summary>
+    public void Interrupt(string signal = "Ctrl+C") => _interruptedBy = signal;
 
     public bool IsScreenshotDue(Runtime runtime) =>
         options.ScreenshotAt is { } at && runtime.Time.RealTimeSinceStartup >= at - 1e-9;
@@ -41,8 +44,8 @@ internal sealed class RunLimits(LaunchOptions options)
     {
         if (Failure is not null)
             return "a scene could not be loaded";
-        if (_interrupted)
-            return "interrupted";
+        if (_interruptedBy is { } signal)
+            return "interrupted by " + signal;
         if (runtime.Application.QuitRequested)
             return "the game asked to quit";
         if (options.Frames is { } frames && runtime.Time.FrameCount >= frames)

@@ -121,8 +121,10 @@ internal static class WindowHost
                 renderer.SaveTarget(last);
             if (timeline is { IsComplete: true })
                 Log.Info(timeline.Describe(StartupTimeline.ProcessOffset()));
+            QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.WindowFrames);
             Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames");
             runtime.Quit();
+            Log.Info(QuitBetweenSteps.QuitLine);
         }
         finally
         {

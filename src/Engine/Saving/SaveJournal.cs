@@ -111,10 +111,11 @@ internal sealed class SaveJournal
         foreach (var name in names)
         {
             var path = Path.Combine(folder, name);
-            if (name.StartsWith(FilePrefix, StringComparison.Ordinal))
-                RecoverJournal(folder, path);
-            else if (name.EndsWith(SafeFile.TempSuffix, StringComparison.Ordinal))
+            // A record's own temporary file was never renamed into place, so its group had written nothing new yet.
+            if (name.EndsWith(SafeFile.TempSuffix, StringComparison.Ordinal))
                 RemoveStaleTemp(path, name);
+            else if (name.StartsWith(FilePrefix, StringComparison.Ordinal))
+                RecoverJournal(folder, path);
         }
     }
 
