@@ -20,11 +20,10 @@ internal static class HeadlessHost
         while (reason is null);
         if (limits.Failure is { } failure)
             throw failure;
-        QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.HeadlessFrames);
+        QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.HeadlessFrames, trace is null ? null : trace.AfterFrame);
         var seconds = watch.Elapsed.TotalSeconds;
-        Log.Info($"Headless run ended ({reason}) after {runtime.Time.FrameCount} frames, {runtime.Time.RealTimeSinceStartup:0.##} s of game clock in {seconds:0.##} s");
         runtime.Quit();
-        Log.Info(QuitBetweenSteps.QuitLine);
+        Log.Info($"Headless run ended ({reason}) after {runtime.Time.FrameCount} frames, {runtime.Time.RealTimeSinceStartup:0.##} s of game clock in {seconds:0.##} s{QuitBetweenSteps.QuitCallsRun}");
         return 0;
     }
 }

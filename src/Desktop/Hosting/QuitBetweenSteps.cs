@@ -18,16 +18,22 @@ internal static class QuitBetweenSteps
     /// <summary>Frames a window run steps at most: about 5 s at 60 frames per second.</summary>
     public const int WindowFrames = 300;
 
-    /// <summary>Logged once the application-quit calls have run, just before the process exits with status 0.</summary>
-    public const string QuitLine = "Quit: the application-quit calls have run; exiting";
+    /// <summary>The end of the hosts' last line, logged once the application-quit calls have run, just before the process exits with status 0.</summary>
+    public const string QuitCallsRun = "; the application-quit calls have run";
 
-    /// <summary>Steps until no save group spanning frames is open, at most <paramref name="maxFrames"/> frames.</summary>
-    public static void FinishOpenSave(Runtime runtime, int maxFrames)
+    /// <summary>
+    /// Steps until no save group spanning frames is open, at most <paramref name="maxFrames"/> frames;
+    /// <paramref name="afterFrame"/> runs after each, as in the host's own loop.
+    /// </summary>
+    public static void FinishOpenSave(Runtime runtime, int maxFrames, Action<Runtime>? afterFrame = null)
     {
         if (!KeyValueStore.ExplicitGroupOpen)
             return;
         Log.Info("Quit: finishing the save in progress first (a castle run waits for its level end)");
         for (var i = 0; i < maxFrames && KeyValueStore.ExplicitGroupOpen; i++)
+        {
             runtime.Step();
+            afterFrame?.Invoke(runtime);
+        }
     }
 }

@@ -121,10 +121,9 @@ internal static class WindowHost
                 renderer.SaveTarget(last);
             if (timeline is { IsComplete: true })
                 Log.Info(timeline.Describe(StartupTimeline.ProcessOffset()));
-            QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.WindowFrames);
-            Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames");
+            QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.WindowFrames, trace is null ? null : trace.AfterFrame);
             runtime.Quit();
-            Log.Info(QuitBetweenSteps.QuitLine);
+            Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames{QuitBetweenSteps.QuitCallsRun}");
         }
         finally
         {

@@ -72,9 +72,9 @@ public sealed class QuitBySignalTests : IDisposable
 
         var text = output.ToString();
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}:\n{text}");
-        Assert.Contains($"[info] Headless run ended (interrupted by SIG{signal})", text, StringComparison.Ordinal);
-        Assert.Contains("[info] Quit: the application-quit calls have run; exiting", text, StringComparison.Ordinal);
-        Assert.Contains("Quit: the application-quit calls have run", File.ReadAllText(log), StringComparison.Ordinal);
+        var last = File.ReadAllLines(log)[^1];
+        Assert.Contains($"[info] Headless run ended (interrupted by SIG{signal})", last, StringComparison.Ordinal);
+        Assert.EndsWith("; the application-quit calls have run", last, StringComparison.Ordinal);
         // Quit between frames: no save group was left open, no temporary file left behind.
         Assert.DoesNotContain(Directory.GetFiles(data), f => Path.GetFileName(f).StartsWith(".stackfire-journal-", StringComparison.Ordinal) || f.EndsWith(".~tmp", StringComparison.Ordinal));
         Assert.DoesNotContain("back at their values", text, StringComparison.Ordinal);
