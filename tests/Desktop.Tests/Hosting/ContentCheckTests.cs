@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Stackfire.Desktop.Tests.Window;
 using Stackfire.Engine.Content;
 
 namespace Stackfire.Desktop.Tests.Hosting;

@@ -1,4 +1,3 @@
-using Stackfire.Desktop.Tests.Window;
 using Stackfire.Engine.Content;
 using Stackfire.Tests.Shared;
 

@@ -1,5 +1,6 @@
 using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Tests.DeveloperPanel;
 
@@ -161,7 +162,7 @@ public sealed class OptionsPanelModelTests
     [Fact]
     public void Runtime_HasOneRegistry()
     {
-        using var runtime = new Runtime(new Time.TestClock());
+        using var runtime = new Runtime(new TestClock());
 
         Assert.Same(runtime.OptionsRegistry, runtime.OptionsRegistry);
     }

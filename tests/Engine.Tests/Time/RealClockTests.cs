@@ -1,6 +1,6 @@
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Engine.Tests.Timing;
+namespace Stackfire.Engine.Tests.Time;
 
 public sealed class RealClockTests
 {

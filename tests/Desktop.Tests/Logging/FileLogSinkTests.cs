@@ -2,7 +2,7 @@ using Stackfire.Desktop.Logging;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
-namespace Stackfire.Desktop.Tests.Hosting;
+namespace Stackfire.Desktop.Tests.Logging;
 
 public sealed class FileLogSinkTests : IDisposable
 {

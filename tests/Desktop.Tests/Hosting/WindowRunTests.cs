@@ -1,6 +1,6 @@
 using Stackfire.Tests.Shared;
 
-namespace Stackfire.Desktop.Tests.Window;
+namespace Stackfire.Desktop.Tests.Hosting;
 
 /// <summary>The real window under a private Xvfb: opens, draws frames, saves a screenshot, ends with status 0.</summary>
 public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable

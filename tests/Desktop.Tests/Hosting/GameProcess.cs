@@ -1,6 +1,6 @@
 using Stackfire.Tests.Shared;
 
-namespace Stackfire.Desktop.Tests.Window;
+namespace Stackfire.Desktop.Tests.Hosting;
 
 /// <summary>Runs the Stackfire executable (built beside the tests) as a child process and collects its output.</summary>
 internal static class GameProcess

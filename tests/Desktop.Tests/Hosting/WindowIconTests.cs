@@ -3,7 +3,7 @@ using System.Globalization;
 using Stackfire.Engine.Content;
 using Stackfire.Tests.Shared;
 
-namespace Stackfire.Desktop.Tests.Window;
+namespace Stackfire.Desktop.Tests.Hosting;
 
 /// <summary>The window carries the game's icon, as the X server holds it for the window manager (_NET_WM_ICON).</summary>
 public sealed class WindowIconTests(XvfbServer x) : IClassFixture<XvfbServer>, IDisposable

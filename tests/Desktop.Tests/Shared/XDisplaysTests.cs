@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Tests.Shared;
 
-namespace Stackfire.Desktop.Tests.Window;
+namespace Stackfire.Desktop.Tests.Shared;
 
 public sealed class XDisplaysTests
 {

@@ -4,13 +4,13 @@ using Stackfire.Engine.Saving;
 using Stackfire.Engine.Scenes;
 using Stackfire.Tests.Shared;
 
-namespace Stackfire.Game.Tests.Faults;
+namespace Stackfire.Game.Tests.Progress;
 
 /// <summary>
 /// Every progress file found broken at launch: the game scene still starts and a run can begin, each
 /// broken file is named in the log, and the game's next save of each key puts back a whole file.
 /// </summary>
-public sealed class BrokenProgressFilesTests : IDisposable
+public sealed class ProgressFileFaultTests : IDisposable
 {
     private static readonly string[] s_propertyIds = ["fire_rate", "range", "power"];
 

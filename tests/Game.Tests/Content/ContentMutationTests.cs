@@ -6,7 +6,7 @@ using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
-namespace Stackfire.Game.Tests.Faults;
+namespace Stackfire.Game.Tests.Content;
 
 /// <summary>
 /// The shipped content files, damaged the ways a bad edit or a torn copy damages them (bytes changed,

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Game.Tests.EndToEnd;
+namespace Stackfire.Game.Tests.Upgrades;
 
 /// <summary>The loop between runs: play a level, continue, buy an upgrade, and the next run uses it.</summary>
 public sealed class PlayContinueUpgradeTests : IDisposable

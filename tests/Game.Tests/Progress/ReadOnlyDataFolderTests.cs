@@ -4,7 +4,7 @@ using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Game.Tests.Faults;
+namespace Stackfire.Game.Tests.Progress;
 
 /// <summary>
 /// A data folder that cannot be written (read-only storage): the game loads what is stored, plays and
