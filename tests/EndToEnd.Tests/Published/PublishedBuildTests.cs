@@ -8,7 +8,7 @@ namespace Stackfire.EndToEnd.Tests.Published;
 
 /// <summary>
 /// The published game run from outside the source tree, from the root folder, as a player runs it: one autoplayed
-/// level headless, a screenshot of the window, its version, and the clear line when its content is missing, even
+/// level headless and one in the window with a screenshot of its end, its version, and the clear line when its content is missing, even
 /// with a complete assets folder planted above its own folder.
 /// </summary>
 public sealed class PublishedBuildTests(XvfbServer x) : IClassFixture<XvfbServer>, IDisposable
@@ -44,20 +44,23 @@ public sealed class PublishedBuildTests(XvfbServer x) : IClassFixture<XvfbServer
     }
 
     [SkippableFact]
-    public void Window_FromTheRootFolder_SavesAScreenshotOfTheGame()
+    public void Window_FromTheRootFolder_PlaysLevelOneAndSavesAScreenshotOfItsEnd()
     {
         var folder = PublishedGame.Folder;
         Skip.If(folder is null, PublishedGame.Unset);
         Skip.If(x.Display is null, x.Problem);
         var shot = _root.Sub("shot.png");
+        var log = _root.Sub("log");
 
-        var result = RunFromRoot(folder, Environment(x.Display), "--screenshot", shot, "--screenshot-at", "5", "--data-dir", _root.Sub("data"), "--log-file", _root.Sub("log"));
+        // The last frame, whenever it comes on a loaded machine: the level-complete screen over the castle.
+        var result = RunFromRoot(folder, Environment(x.Display), "--autoplay", "--quit-after-levels", "1", "--screenshot", shot, "--data-dir", _root.Sub("data"), "--log-file", log);
 
         Assert.True(result.ExitCode == 0, result.Output);
+        Assert.Contains("Window run ended (1 level(s) completed)", File.ReadAllText(log), StringComparison.Ordinal);
+        Assert.DoesNotContain("[error]", File.ReadAllText(log), StringComparison.Ordinal);
         var picture = Screenshot.Load(shot);
         Assert.Equal((540, 960), (picture.Width, picture.Height));
         Assert.True(picture.Colours() > 100, $"{picture.Colours()} colours: not a frame of the game");
-        Assert.DoesNotContain("[error]", File.ReadAllText(_root.Sub("log")), StringComparison.Ordinal);
     }
 
     [SkippableFact]
