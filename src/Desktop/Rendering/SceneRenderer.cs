@@ -4,6 +4,7 @@ using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
+using Stackfire.Engine.Services;
 
 namespace Stackfire.Desktop.Rendering;
 
@@ -219,8 +220,12 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         {
             var png = EncodePng(image) ?? throw new IOException("the picture could not be encoded as PNG");
             var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir))
+            // A folder inside the data folder (F12's Screenshots) is outside input: a link there is refused.
+            // A path given on the command line is the user's own choice and may pass through links.
+            if (!string.IsNullOrEmpty(dir) && IsInside(dir, Platform.PersistentDataPath))
                 SafeFile.EnsureFolder(dir);
+            else if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
             SafeFile.Replace(full, png);
             Log.Info($"Screenshot saved to {full}");
             return true;
@@ -234,6 +239,12 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    private static bool IsInside(string folder, string root)
+    {
+        var r = Path.GetFullPath(root).TrimEnd('/');
+        return folder == r || folder.StartsWith(r + "/", StringComparison.Ordinal);
     }
 
     private static unsafe byte[]? EncodePng(Image image)

@@ -85,6 +85,27 @@ public sealed partial class HostileStorageTests : IDisposable
         Assert.Contains(log, changed);
     }
 
+    [SkippableFact]
+    public void RenameFailingOnce_TheWriteIsTriedAgain_NothingIsLostOrLogged()
+    {
+        // Two games on one folder used one temporary name, and a write that failed once was dropped.
+        var strace = Tool("strace");
+        Skip.If(strace is null, "strace is not installed");
+        var data = _scratch.Sub("data");
+        var trace = _scratch.Sub("renames.txt");
+        var (code, output) = Run(strace, ["-f", "-qq", "-o", trace, "-e", "trace=rename", "-e", "inject=rename:error=EBUSY:when=3", "dotnet", .. GameArgs(data, _scratch.Sub("game.log"))]);
+        Skip.If(code != 0 && output.Contains("ptrace", StringComparison.Ordinal), "strace may not trace here: " + output);
+
+        Assert.True(code == 0, output);
+        var renames = File.ReadAllLines(trace);
+        var failed = Assert.Single(renames, l => l.Contains("(INJECTED)", StringComparison.Ordinal));
+        var target = Quoted().Matches(failed)[1].Groups[1].Value;
+        var next = renames.SkipWhile(l => l != failed).Skip(1).First();
+        Assert.EndsWith("\"" + target + "\") = 0", next, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not write", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(Directory.GetFiles(data), f => f.EndsWith(".~tmp", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ChangedPaths_ReadsTheCallsThatChangeFiles_AndPassesOverReads()
     {
