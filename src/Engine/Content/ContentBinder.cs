@@ -25,6 +25,8 @@ internal static class ContentBinder
             try
             {
                 var value = ValueReader.Read(property.Value, member.Type, at, scope);
+                if (member.TemplatePaths && !CheckTemplatePaths(value, property.Value, at, sink))
+                    continue;
                 member.Set(target, value);
             }
             catch (ContentException ex)
@@ -37,5 +39,52 @@ internal static class ContentBinder
                 sink.Report(new ContentException(at.Fail($"expected a value the field accepts; setting it failed: {inner.Message}", property).Fault, inner));
             }
         }
+    }
+
+    /// <summary>
+    /// Every path of a <see cref="TemplatePathAttribute"/> field is safe and names a template file. A path repeated
+    /// (a level list that cycles through a few levels a million times) is looked up once. Each bad path is a
+    /// fault of its own; false when there was one.
+    /// </summary>
+    private static bool CheckTemplatePaths(object? value, JToken token, Where where, FaultSink sink)
+    {
+        var good = new HashSet<string>(StringComparer.Ordinal);
+        switch (value)
+        {
+            case string path:
+                return CheckTemplatePath(path, token, where, good, sink);
+            case System.Collections.IEnumerable paths:
+                var ok = true;
+                var i = 0;
+                foreach (var item in paths)
+                {
+                    var element = token is JArray array && i < array.Count ? array[i] : token;
+                    if (item is not string path)
+                    {
+                        sink.Report(where.Index(i).Fail("expected the resource path of a template, found null", element));
+                        ok = false;
+                    }
+                    else if (!good.Contains(path))
+                        ok &= CheckTemplatePath(path, element, where.Index(i), good, sink);
+                    i++;
+                }
+                return ok;
+            default:
+                return true;
+        }
+    }
+
+    private static bool CheckTemplatePath(string path, JToken token, Where where, HashSet<string> good, FaultSink sink)
+    {
+        if (!Resources.IsSafe(path))
+            sink.Report(where.Fail($"expected a resource path inside Resources/ (no '..', not rooted), found \"{path}\"", token));
+        else if (Resources.FindFile(path, ".json") is null)
+            sink.Report(where.Fail($"expected the resource path of a template, found \"{path}\", which names no file", token));
+        else
+        {
+            good.Add(path);
+            return true;
+        }
+        return false;
     }
 }

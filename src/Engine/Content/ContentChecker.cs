@@ -9,15 +9,27 @@ namespace Stackfire.Engine.Content;
 /// Runs every content file under an assets folder through the reader and binder, the way loading would,
 /// and lists every fault (bad JSON, unknown types and fields, wrong values, unresolvable references)
 /// instead of stopping at the first, then applies the game's own rules (<see cref="IContentRule{T}"/>) to
-/// what was bound. Stackfire's --check-content prints the result.
+/// what was bound. Sounds are decoded as the game decodes them, and files of other kinds by the decoders
+/// the caller passes (the window's pictures). Every file is read as the game reads it: only regular files
+/// inside the assets folder. Stackfire's --check-content prints the result.
 /// </summary>
 public static class ContentChecker
 {
-    /// <summary>The faults of every JSON file under <paramref name="assetsRoot"/> (default <see cref="Resources.Root"/>); empty when all is well.</summary>
-    public static IReadOnlyList<ContentFault> CheckAll(string? assetsRoot = null)
+    /// <summary>
+    /// The faults of every content file under <paramref name="assetsRoot"/> (default <see cref="Resources.Root"/>);
+    /// empty when all is well. A missing assets, Scenes or Resources folder is a fault. <paramref name="decoders"/>
+    /// check files by extension (".png"): each is given the file's bytes and returns what is wrong with them, or null.
+    /// </summary>
+    public static IReadOnlyList<ContentFault> CheckAll(string? assetsRoot = null, IReadOnlyDictionary<string, Func<byte[], string?>>? decoders = null)
     {
         using var root = Resources.UseRoot(assetsRoot ?? Resources.Root);
         var faults = new List<ContentFault>();
+        if (!Directory.Exists(Resources.Root))
+        {
+            faults.Add(new ContentFault(Resources.Root, null, null, null, "expected the assets folder with Scenes/ and Resources/ in it, found no folder there"));
+            return faults;
+        }
+        var files = FileDecoders(decoders);
         var previous = Runtime.Current;
         var runtime = new Runtime(new TestClock());
         var rules = RuleSet.Discover();
@@ -25,10 +37,18 @@ public static class ContentChecker
         {
             CheckScenes(runtime, rules, faults);
             var resources = Resources.ResourcesFolder;
-            if (Directory.Exists(resources))
+            if (!Directory.Exists(resources))
+                faults.Add(new ContentFault("Resources/", null, null, null, "expected the folder of templates, settings assets, sounds and pictures, found none"));
+            else
             {
-                foreach (var file in Directory.EnumerateFiles(resources, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                    Guard(file, faults, () => CheckResource(runtime, rules, file, faults));
+                foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    var extension = Path.GetExtension(file);
+                    if (extension.Equals(".json", StringComparison.OrdinalIgnoreCase))
+                        Guard(file, faults, () => CheckResource(runtime, rules, file, faults));
+                    else if (files.TryGetValue(extension, out var decode))
+                        Guard(file, faults, () => CheckDecoded(file, decode, faults));
+                }
             }
         }
         finally
@@ -68,11 +88,43 @@ public static class ContentChecker
     private static bool IsSceneFile(string file) =>
         string.Equals(Path.GetDirectoryName(file), Path.GetFullPath(Resources.ScenesFolder), StringComparison.Ordinal);
 
+    /// <summary>The sounds' decoder, which is the engine's own, and the caller's decoders, by extension.</summary>
+    private static Dictionary<string, Func<byte[], string?>> FileDecoders(IReadOnlyDictionary<string, Func<byte[], string?>>? decoders)
+    {
+        var files = new Dictionary<string, Func<byte[], string?>>(StringComparer.OrdinalIgnoreCase) { [".wav"] = DecodeSound };
+        foreach (var (extension, decode) in decoders ?? new Dictionary<string, Func<byte[], string?>>())
+            files[extension] = decode;
+        return files;
+    }
+
+    private static string? DecodeSound(byte[] bytes)
+    {
+        try
+        {
+            Audio.AudioClip.FromWav("clip", bytes);
+            return null;
+        }
+        catch (InvalidDataException ex)
+        {
+            return "expected a sound the game can play: " + ex.Message.Replace("audio clip 'clip' ", "the file ", StringComparison.Ordinal);
+        }
+    }
+
+    private static void CheckDecoded(string file, Func<byte[], string?> decode, List<ContentFault> faults)
+    {
+        var bytes = ContentFiles.ReadAllBytes(file);
+        if (decode(bytes) is { } problem)
+            faults.Add(new ContentFault(Resources.DisplayName(file), null, null, null, problem));
+    }
+
     private static void CheckScenes(Runtime runtime, RuleSet rules, List<ContentFault> faults)
     {
         var scenes = Resources.ScenesFolder;
         if (!Directory.Exists(scenes))
+        {
+            faults.Add(new ContentFault("Scenes/", null, null, null, "expected the folder of scenes with BuildList.json in it, found none"));
             return;
+        }
         Guard(Path.Combine(scenes, BuildList.FileName), faults, () => BuildList.Load(Resources.Root));
         foreach (var file in Directory.EnumerateFiles(scenes, "*.json").Order(StringComparer.Ordinal))
         {
@@ -86,7 +138,7 @@ public static class ContentChecker
         var sink = FaultSink.Collecting(faults);
         var display = Resources.DisplayName(file);
         var first = faults.Count;
-        var scene = SceneFile.Read(File.ReadAllText(file), display, Path.GetFileNameWithoutExtension(file), sink);
+        var scene = SceneFile.Read(ContentFiles.ReadAllText(file), display, Path.GetFileNameWithoutExtension(file), sink);
         CheckInstallers(scene.ApplicationInstallers, display, "applicationInstallers", faults);
         CheckInstallers(scene.Installers, display, "installers", faults);
         var built = HierarchyBuilder.Build(runtime, display, scene.Roots, runtime.Scenes.ActiveScene, null, sink);
@@ -108,7 +160,7 @@ public static class ContentChecker
             var where = new Where(display, null, null, $"{key}[{i}]");
             try
             {
-                var asset = (SettingsAsset)Resources.LoadForBinding(paths[i], typeof(SettingsAsset), where, null);
+                var asset = (SettingsAsset)Resources.LoadForBinding(paths[i], typeof(SettingsAsset), where, null)!;
                 if (!IsInstaller(asset))
                     faults.Add(where.Fail($"expected an installer asset, found \"{paths[i]}\", which is a {asset.GetType().Name}").Fault);
             }
@@ -125,7 +177,7 @@ public static class ContentChecker
     {
         var sink = FaultSink.Collecting(faults);
         var display = Resources.DisplayName(file);
-        var text = File.ReadAllText(file);
+        var text = ContentFiles.ReadAllText(file);
         var top = ContentReader.ParseObject(text, display);
         var first = faults.Count;
         if (top["object"] is not null)

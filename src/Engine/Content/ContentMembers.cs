@@ -27,18 +27,18 @@ internal static class ContentMembers
                 var authored = f.IsDefined(typeof(AuthoredAttribute), inherit: true);
                 if (!authored && (!f.IsPublic || f.IsInitOnly))
                     continue;
-                members.TryAdd(f.Name, new AuthoredMember(f.Name, f.FieldType, f.SetValue));
+                members.TryAdd(f.Name, new AuthoredMember(f.Name, f.FieldType, f.SetValue, f.IsDefined(typeof(TemplatePathAttribute), inherit: true)));
             }
             foreach (var p in t.GetProperties(Flags))
             {
                 if (p.GetIndexParameters().Length > 0 || p.GetMethod is not { IsPublic: true } || p.SetMethod is not { IsPublic: true })
                     continue;
-                members.TryAdd(p.Name, new AuthoredMember(p.Name, p.PropertyType, p.SetValue));
+                members.TryAdd(p.Name, new AuthoredMember(p.Name, p.PropertyType, p.SetValue, p.IsDefined(typeof(TemplatePathAttribute), inherit: true)));
             }
         }
         return members;
     }
 }
 
-/// <summary>One member a content file may set.</summary>
-internal sealed record AuthoredMember(string Name, Type Type, Action<object?, object?> Set);
+/// <summary>One member a content file may set; <paramref name="TemplatePaths"/> when it is marked <see cref="TemplatePathAttribute"/>.</summary>
+internal sealed record AuthoredMember(string Name, Type Type, Action<object?, object?> Set, bool TemplatePaths = false);

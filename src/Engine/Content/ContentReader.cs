@@ -10,6 +10,9 @@ namespace Stackfire.Engine.Content;
 /// <summary>Reads the JSON of content files into object entries, reporting every fault with its place.</summary>
 internal static class ContentReader
 {
+    /// <summary>How deeply objects and arrays may nest in a content file (the JSON reader's own limit).</summary>
+    public const int MaxDepth = 64;
+
     private static readonly JsonLoadSettings s_load = new()
     {
         LineInfoHandling = LineInfoHandling.Load,
@@ -26,7 +29,19 @@ internal static class ContentReader
         JToken token;
         try
         {
-            token = JToken.Parse(text, s_load);
+            using var reader = new JsonTextReader(new StringReader(text)) { MaxDepth = MaxDepth, DateParseHandling = DateParseHandling.None };
+            token = JToken.ReadFrom(reader, s_load);
+            // Text after the top value (a second object, a stray bracket) is as malformed as a missing one.
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonToken.Comment)
+                    throw new ContentException(new ContentFault(file, null, null, null, $"expected one JSON value in the file, found more after it (line {reader.LineNumber})"));
+            }
+        }
+        catch (JsonReaderException ex) when (ex.Message.Contains("MaxDepth", StringComparison.Ordinal))
+        {
+            throw new ContentException(new ContentFault(file, null, null, null,
+                $"expected objects and arrays nested at most {MaxDepth} deep, found deeper nesting (line {ex.LineNumber}, position {ex.LinePosition})"), ex);
         }
         catch (JsonReaderException ex)
         {

@@ -61,7 +61,11 @@ internal sealed class HierarchyBuilder : IReferenceScope
 
     private SceneObject Create(ObjectEntry entry, SceneObject? parent, Scene? scene)
     {
-        var o = new SceneObject(_runtime, entry.Name, parent, born: false, scene: parent is null ? scene : null);
+        var o = new SceneObject(_runtime, entry.Name, parent, born: false, scene: parent is null ? scene : null)
+        {
+            SourceFile = _file,
+            SourcePath = entry.Path,
+        };
         if (entry.Tag is not null)
             o.Tag = entry.Tag;
         if (entry.Layer is { } layer)

@@ -21,6 +21,8 @@ public sealed class ContentRuleContext
     private readonly Runtime _runtime;
     private readonly List<ContentFault> _faults;
     private readonly List<SceneObject> _built = [];
+    // A list that names one template many times (a level list cycling through ten levels) builds each once.
+    private readonly Dictionary<string, (SceneObject? Root, string? Problem)> _templates = new(StringComparer.Ordinal);
 
     internal ContentRuleContext(Runtime runtime, string file, List<ContentFault> faults)
     {
@@ -45,9 +47,22 @@ public sealed class ContentRuleContext
     /// that a rule can look at its objects and fields; it is removed when the check of this file ends.
     /// Null, and the reason in <paramref name="problem"/>, when the path names no template or the file is not a
     /// readable template. Faults of the template's own fields are left to the check of its file: the copy then
-    /// holds what did bind, with defaults elsewhere.
+    /// holds what did bind, with defaults elsewhere. Asked again for the same path, it gives the same copy.
     /// </summary>
     public SceneObject? BuildTemplate(string resourcePath, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(resourcePath);
+        if (_templates.TryGetValue(resourcePath, out var known))
+        {
+            problem = known.Problem;
+            return known.Root;
+        }
+        var root = Build(resourcePath, out problem);
+        _templates[resourcePath] = (root, problem);
+        return root;
+    }
+
+    private SceneObject? Build(string resourcePath, out string? problem)
     {
         if (!Resources.IsSafe(resourcePath))
         {
@@ -86,5 +101,6 @@ public sealed class ContentRuleContext
         foreach (var o in _built)
             _runtime.Lifecycle.DestroyNow(o);
         _built.Clear();
+        _templates.Clear();
     }
 }

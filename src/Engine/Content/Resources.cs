@@ -17,6 +17,8 @@ public static class Resources
     private static readonly object s_assetGate = new();
     private static readonly ConcurrentDictionary<string, object> s_cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Func<string, object?>?> s_loaders = new();
+    // Stands in the cache for a resource whose file its loader could not read.
+    private static readonly object s_unreadable = new();
     private static string? s_root;
 
     [ThreadStatic]
@@ -59,8 +61,8 @@ public static class Resources
         {
             if (!TryResolve(path, null, out var key))
                 return null;
-            var loaded = LoadCustom(path, key, typeof(T), loader);
-            if (loaded is null)
+            var loaded = LoadCustom(path, key, typeof(T), loader, out var unreadable);
+            if (loaded is null && !unreadable)
                 Log.Warning($"Resources: nothing loadable as {typeof(T).Name} at \"{path}\"");
             return loaded as T;
         }
@@ -94,7 +96,7 @@ public static class Resources
     {
         if (!TryResolve(path, null, out var file))
             return null;
-        return (string)s_cache.GetOrAdd("text:" + file, static (_, f) => File.ReadAllText(f), file);
+        return (string)s_cache.GetOrAdd("text:" + file, static (_, f) => ContentFiles.ReadAllText(f), file);
     }
 
     /// <summary>The bytes of the resource file at <paramref name="path"/> (a sound's .wav, a font); null and a warning when there is none.</summary>
@@ -102,7 +104,7 @@ public static class Resources
     {
         if (!TryResolve(path, null, out var file))
             return null;
-        return (byte[])s_cache.GetOrAdd("bytes:" + file, static (_, f) => File.ReadAllBytes(f), file);
+        return (byte[])s_cache.GetOrAdd("bytes:" + file, static (_, f) => ContentFiles.ReadAllBytes(f), file);
     }
 
     /// <summary>True when some file answers to <paramref name="path"/>; logs nothing.</summary>
@@ -158,19 +160,44 @@ public static class Resources
         };
     });
 
-    private static object? LoadCustom(string path, string file, Type type, Func<string, object?> loader)
+    /// <summary>
+    /// Loads a resource through its type's loader. A file the loader cannot read (a sound that is no WAV, a FIFO
+    /// in its place) gives null, <paramref name="unreadable"/> and one warning naming the file; asked again, it
+    /// gives null without another warning. --check-content reports such a file as a fault.
+    /// </summary>
+    private static object? LoadCustom(string path, string file, Type type, Func<string, object?> loader, out bool unreadable)
     {
         var key = "custom:" + type.FullName + ":" + file;
+        unreadable = false;
         if (s_cache.TryGetValue(key, out var cached))
-            return cached;
-        var loaded = loader(path);
+        {
+            unreadable = ReferenceEquals(cached, s_unreadable);
+            return unreadable ? null : cached;
+        }
+        object? loaded;
+        try
+        {
+            loaded = loader(path);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ContentException or ArgumentException or IndexOutOfRangeException or OverflowException)
+        {
+            if (s_cache.TryAdd(key, s_unreadable))
+                Log.Warning($"Resources: {DisplayName(file)} cannot be read as {Article(type.Name)} and is left out: {(ex is ContentException c ? c.Fault.Problem : ex.Message)}");
+            unreadable = true;
+            return null;
+        }
         if (loaded is not null)
             s_cache.TryAdd(key, loaded);
         return loaded;
     }
 
-    /// <summary>Loads what a bound field points at; a missing or wrong resource is a content fault.</summary>
-    internal static object LoadForBinding(string path, Type type, Where where, JToken? token)
+    private static string Article(string name) => ("AEIOU".Contains(name[0], StringComparison.Ordinal) ? "an " : "a ") + name;
+
+    /// <summary>
+    /// Loads what a bound field points at; a missing or wrong resource is a content fault. Null only for a
+    /// resource of a loader type whose file cannot be read (see <see cref="LoadCustom"/>).
+    /// </summary>
+    internal static object? LoadForBinding(string path, Type type, Where where, JToken? token)
     {
         if (!IsSafe(path))
             throw where.Fail($"expected a resource path inside Resources/ (no '..', not rooted), found \"{path}\"", token);
@@ -182,7 +209,11 @@ public static class Resources
         if (Loader(type) is { } loader)
         {
             var file = FindFile(path, null) ?? throw where.Fail($"expected the resource path of a {type.Name}, found \"{path}\", which names no file", token);
-            return LoadCustom(path, file, type, loader) ?? throw where.Fail($"expected a {type.Name} at \"{path}\"; its loader gave nothing", token);
+            var loaded = LoadCustom(path, file, type, loader, out var unreadable);
+            // A sound that cannot be read plays as silence: the field stays empty, with the warning given once.
+            if (unreadable)
+                return null;
+            return loaded ?? throw where.Fail($"expected a {type.Name} at \"{path}\"; its loader gave nothing", token);
         }
         var assetFile = FindFile(path, ".json") ?? throw where.Fail($"expected the resource path of a {type.Name}, found \"{path}\", which names no file", token);
         var asset = LoadAssetFile(path, assetFile, FaultSink.Throwing)!;
@@ -194,7 +225,7 @@ public static class Resources
     {
         if (s_cache.TryGetValue("template:" + file, out var cached))
             return (ObjectTemplate)cached;
-        var template = ObjectTemplate.Read(File.ReadAllText(file), DisplayName(file), path, FaultSink.Throwing)!;
+        var template = ObjectTemplate.Read(ContentFiles.ReadAllText(file), DisplayName(file), path, FaultSink.Throwing)!;
         return (ObjectTemplate)s_cache.GetOrAdd("template:" + file, template);
     }
 
@@ -208,7 +239,7 @@ public static class Resources
             if (sink == FaultSink.Throwing && s_cache.TryGetValue(key, out cached))
                 return (SettingsAsset)cached;
             var display = DisplayName(file);
-            var top = ContentReader.ParseObject(File.ReadAllText(file), display);
+            var top = ContentReader.ParseObject(ContentFiles.ReadAllText(file), display);
             foreach (var property in top.Properties())
             {
                 if (property.Name is not ("type" or "fields"))
@@ -323,7 +354,7 @@ public static class Resources
     }
 
     /// <summary>A file's name for messages: relative to the assets folder when inside it.</summary>
-    internal static string DisplayName(string file)
+    public static string DisplayName(string file)
     {
         var root = Root;
         var relative = Path.GetRelativePath(root, file);

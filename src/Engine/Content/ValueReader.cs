@@ -118,7 +118,12 @@ internal static class ValueReader
                 }
                 return Convert.ChangeType(raw, type, CultureInfo.InvariantCulture);
             }
-            return Convert.ChangeType(raw, type, CultureInfo.InvariantCulture);
+            var value = Convert.ChangeType(raw, type, CultureInfo.InvariantCulture);
+            // NaN and the infinities (written as such, or a number beyond the type's range such as 1e999)
+            // reach the physics and the layout as faults far from the file; they are refused here.
+            if (value is float f && !float.IsFinite(f) || value is double d2 && !double.IsFinite(d2))
+                throw where.Fail($"expected {Expected(type)}, found {ContentReader.Describe(token)}, which is not a finite {type.Name}", token);
+            return value;
         }
         catch (OverflowException)
         {
@@ -174,6 +179,8 @@ internal static class ValueReader
             if (array[i].Type is not (JTokenType.Integer or JTokenType.Float))
                 throw Mismatch(token, type, where);
             values[i] = (float)array[i];
+            if (!float.IsFinite(values[i]))
+                throw where.Fail($"expected {Expected(type)}, found {ContentReader.Describe(array[i])} at [{i}], which is not a finite number", token);
         }
         return values;
     }
@@ -253,7 +260,7 @@ internal static class ValueReader
         return null;
     }
 
-    private static object ReadResource(JToken token, Type type, string key, Where where)
+    private static object? ReadResource(JToken token, Type type, string key, Where where)
     {
         string? path = token.Type == JTokenType.String ? (string?)token
             : token is JObject o && o.Count == 1 && o[key] is { Type: JTokenType.String } p ? (string?)p : null;
@@ -286,12 +293,12 @@ internal static class ValueReader
             }
             if (o.Count == 1 && o["asset"] is { Type: JTokenType.String } asset)
             {
-                var loaded = Resources.LoadForBinding((string)asset!, typeof(SettingsAsset), where, token);
+                var loaded = Resources.LoadForBinding((string)asset!, typeof(SettingsAsset), where, token)!;
                 return type.IsInstanceOfType(loaded) ? loaded
                     : throw where.Fail($"expected a {type.Name}, found asset \"{(string)asset!}\" of type {loaded.GetType().Name}", token);
             }
             if (o.Count == 1 && o["template"] is { Type: JTokenType.String } template && type.IsAssignableFrom(typeof(ObjectTemplate)))
-                return Resources.LoadForBinding((string)template!, typeof(ObjectTemplate), where, token);
+                return Resources.LoadForBinding((string)template!, typeof(ObjectTemplate), where, token)!;
         }
         throw Mismatch(token, type, where);
     }

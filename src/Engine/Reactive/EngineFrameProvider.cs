@@ -45,6 +45,7 @@ public sealed class EngineFrameProvider : FrameProvider
             catch (Exception ex)
             {
                 Log.Error($"reactive frame work item {item.GetType().Name} failed: {ex}");
+                Runtime.NoteFailure(ex);
                 more = false;
             }
             if (!more)

@@ -95,6 +95,7 @@ public sealed class EngineTimeProvider : TimeProvider
             catch (Exception ex)
             {
                 Log.Error($"reactive timer failed: {ex}");
+                Runtime.NoteFailure(ex);
             }
         }
 

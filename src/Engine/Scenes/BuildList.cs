@@ -32,7 +32,7 @@ public sealed class BuildList
         var display = Resources.DisplayName(file);
         if (!File.Exists(file))
             throw new ContentException(new ContentFault(display, null, null, null, "expected the build list of scenes; the file does not exist"));
-        var top = ContentReader.ParseObject(File.ReadAllText(file), display);
+        var top = ContentReader.ParseObject(ContentFiles.ReadAllText(file), display);
         foreach (var property in top.Properties())
         {
             if (property.Name != "scenes")
@@ -41,6 +41,8 @@ public sealed class BuildList
         if (top["scenes"] is not JToken list)
             throw new ContentException(new ContentFault(display, null, null, "scenes", "expected an array of scene names"));
         var names = (List<string>)ValueReader.Read(list, typeof(List<string>), new Where(display, null, null, "scenes"), null)!;
+        if (names.Count == 0)
+            throw new ContentException(new ContentFault(display, null, null, "scenes", "expected at least one scene name (index 0 is the first scene the game loads), found none"));
         var files = new string[names.Count];
         for (var i = 0; i < names.Count; i++)
         {

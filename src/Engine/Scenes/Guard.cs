@@ -9,7 +9,8 @@ namespace Stackfire.Engine.Scenes;
 /// ..."; a component's text is its type and object path, a handler's is its target component's), and the
 /// caller goes on with the next call: one faulty component never stops the frame. The texts are built only
 /// when a call fails, so guarding one that succeeds allocates nothing; pass static lambdas and the state
-/// they need.
+/// they need. A content fault among the failures is also kept as the run's (<see cref="Runtime.ContentFault"/>),
+/// which the hosts end the run on.
 /// </summary>
 public static class Guard
 {
@@ -63,8 +64,11 @@ public static class Guard
         }
     }
 
-    private static void Report(string what, object? name, object owner, Exception ex) =>
+    private static void Report(string what, object? name, object owner, Exception ex)
+    {
         Log.Error(name is null ? $"{what} of {Describe(owner)} failed: {ex}" : $"{what} {name} of {Describe(owner)} failed: {ex}");
+        Runtime.NoteFailure(ex);
+    }
 
     private static string Describe(object owner) => owner switch
     {

@@ -86,6 +86,7 @@ public sealed class SceneLoadOperation
             catch (Exception ex)
             {
                 Log.Error($"completion handler of the {this} failed: {ex}");
+                Runtime.NoteFailure(ex);
             }
         }
     }

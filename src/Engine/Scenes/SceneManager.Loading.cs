@@ -89,7 +89,7 @@ public sealed partial class SceneManager
             {
                 case LoadStage.Read:
                     var display = Resources.DisplayName(op.SceneFilePath);
-                    op.File = SceneFile.Read(File.ReadAllText(op.SceneFilePath), display, Path.GetFileNameWithoutExtension(op.SceneFilePath), FaultSink.Throwing);
+                    op.File = SceneFile.Read(ContentFiles.ReadAllText(op.SceneFilePath), display, Path.GetFileNameWithoutExtension(op.SceneFilePath), FaultSink.Throwing);
                     op.Progress = 0.5f;
                     op.Stage = LoadStage.Build;
                     break;
@@ -115,6 +115,7 @@ public sealed partial class SceneManager
     private void Fail(SceneLoadOperation op, ContentException ex)
     {
         Log.Error($"Loading scene {op.BuildIndex} failed: {ex.Message}");
+        _runtime.ReportContentFault(ex);
         op.Error = ex;
         op.IsDone = true;
         op.Stage = LoadStage.Done;
@@ -164,6 +165,7 @@ public sealed partial class SceneManager
         catch (Exception ex)
         {
             Log.Error($"scene-loaded handler for {scene} failed: {ex}");
+            Runtime.NoteFailure(ex);
         }
         op.RaiseCompleted();
     }

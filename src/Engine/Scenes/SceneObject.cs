@@ -46,6 +46,11 @@ public sealed partial class SceneObject
     /// <summary>Layer index, 0 to 31; see <see cref="Layers"/>.</summary>
     public int Layer { get; set; }
 
+    // The content file this object was read from and its path there, for the faults a component finds in
+    // its own fields at run time (see ContentException.At); null for objects made in code.
+    internal string? SourceFile;
+    internal string? SourcePath;
+
     // The scene whose root list holds this object, and its place there (see Scene).
     internal Scene? RootOf;
     internal int RootIndex = -1;

@@ -78,26 +78,17 @@ public sealed class ContentCheckTests : IDisposable
             },
             TimeSpan.FromSeconds(60), "--check-content", "--log-file", Path.Combine(_dir, name + ".log"));
 
-    /// <summary>The shipped assets folder with every file linked, except <see cref="Breakage.File"/>, which is a changed copy.</summary>
+    /// <summary>A copy of the shipped assets folder in which <see cref="Breakage.File"/> is changed.</summary>
     private string BrokenCopy(Breakage b, string name)
     {
         var shipped = Resources.Root;
         var copy = Path.Combine(_dir, name);
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var relative = Path.GetRelativePath(shipped, file);
-            var target = Path.Combine(copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            if (relative.Replace('\\', '/') == b.File)
-            {
-                var text = File.ReadAllText(file);
-                var changed = Regex.Replace(text, b.Pattern, b.Replacement);
-                Assert.True(changed != text, $"{b.Name}: the pattern {b.Pattern} is not in {b.File}");
-                File.WriteAllText(target, changed);
-            }
-            else
-                File.CreateSymbolicLink(target, file);
-        }
+        Stackfire.Tests.Shared.AssetsCopy.Copy(shipped, copy);
+        var target = Path.Combine(copy, b.File);
+        var text = File.ReadAllText(target);
+        var changed = Regex.Replace(text, b.Pattern, b.Replacement);
+        Assert.True(changed != text, $"{b.Name}: the pattern {b.Pattern} is not in {b.File}");
+        File.WriteAllText(target, changed);
         return copy;
     }
 }

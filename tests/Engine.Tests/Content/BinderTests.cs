@@ -159,12 +159,27 @@ public sealed class BinderTests : IDisposable
         { "{ \"Record\": { \"Lable\": \"x\" } }", "Record.Lable", "unknown field of ProbeRecord" },
         { "{ \"Steps\": [1, \"x\"] }", "Steps[1]", "expected a whole number" },
         { "{ \"OnClick\": [ { \"target\": \"Root\", \"component\": \"BindProbe\", \"method\": \"Nope\" } ] }", "OnClick[0].method", "named 'Nope' on BindProbe" },
+        // Numbers that are not finite reach the physics and the layout as faults far from the file.
+        { "{ \"Speed\": NaN }", "Speed", "found number NaN, which is not a finite Single" },
+        { "{ \"Speed\": 1e999 }", "Speed", "found number Infinity, which is not a finite Single" },
+        { "{ \"Speed\": -Infinity }", "Speed", "found number -Infinity, which is not a finite Single" },
+        { "{ \"Speed\": 1e300 }", "Speed", "which is not a finite Single" },
+        { "{ \"Offset\": [1, NaN, 3] }", "Offset", "found number NaN at [1], which is not a finite number" },
+        { "{ \"Tint\": [1, 1, Infinity] }", "Tint", "at [2], which is not a finite number" },
+        { "{ \"Pair\": { \"Key\": \"k\", \"Weight\": NaN } }", "Pair.Weight", "which is not a finite Single" },
+        // Paths a component loads later are held to a template field's rules when the file loads.
+        { "{ \"Levels\": [\"Things/L\", \"../Scenes/Game\"] }", "Levels[1]", "expected a resource path inside Resources/ (no '..', not rooted), found \"../Scenes/Game\"" },
+        { "{ \"Levels\": [\"/etc/passwd\"] }", "Levels[0]", "expected a resource path inside Resources/" },
+        { "{ \"Levels\": [\"Things/L\", \"Things/Missing\"] }", "Levels[1]", "found \"Things/Missing\", which names no file" },
+        { "{ \"Levels\": [null] }", "Levels[0]", "expected the resource path of a template, found null" },
+        { "{ \"Level\": \"C:\\\\x\" }", "Level", "expected a resource path inside Resources/" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void Instantiate_MalformedField_NamesFileObjectComponentFieldAndExpectation(string fields, string field, string expected)
     {
+        _assets.Template("Things/L", """{ "name": "L" }""");
         _assets.Template("Bad", Probe(fields));
 
         var ex = Assert.Throws<ContentException>(() => _runtime.Instantiate(Resources.LoadTemplate("Bad")!, Vector3.Zero, Quaternion.Identity));
@@ -195,6 +210,41 @@ public sealed class BinderTests : IDisposable
         Assert.Equal("Resources/Broken.json", ex.Fault.File);
         Assert.Contains("expected valid JSON", ex.Message, StringComparison.Ordinal);
         Assert.Contains("line 2", ex.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Bind_TemplatePathsThatNameTemplates_AreSet()
+    {
+        _assets.Template("Things/L", """{ "name": "L" }""");
+        var paths = string.Join(", ", Enumerable.Repeat("\"Things/L\"", 1000));
+
+        var probe = Make(Probe("{ \"Levels\": [" + paths + "], \"Level\": \"Things/L\" }")).GetComponent<BindProbe>()!;
+
+        Assert.Equal(1000, probe.Levels.Length);
+        Assert.Equal("Things/L", probe.Level);
+    }
+
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(40, true)]
+    public void LoadTemplate_NestedDeeperThanTheReaderAllows_IsAFaultSayingHowDeep(int children, bool fault)
+    {
+        var nested = "{ \"name\": \"N\" }";
+        for (var i = 0; i < children; i++)
+            nested = "{ \"name\": \"N\", \"children\": [ " + nested + " ] }";
+        _assets.Write("Resources/Deep.json", "{ \"object\": " + nested + " }");
+
+        var error = Record.Exception(() => Resources.LoadTemplate("Deep"));
+
+        // Each generation of children is two levels of JSON (the object and its "children" array).
+        if (!fault)
+        {
+            Assert.Null(error);
+            return;
+        }
+        var ex = Assert.IsType<ContentException>(error);
+        Assert.Equal("Resources/Deep.json", ex.Fault.File);
+        Assert.StartsWith($"expected objects and arrays nested at most {ContentReader.MaxDepth} deep, found deeper nesting (line 1, position ", ex.Fault.Problem, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -281,6 +331,25 @@ public sealed class BinderTests : IDisposable
         Assert.Equal(("Beep", 8000, 2), (a.Clip!.Name, a.Clip.SampleRate, a.Clip.FrameCount));
         Assert.Same(a.Clip, b.Clip);
         Assert.Same(a.Clip, Resources.Load<Stackfire.Engine.Audio.AudioClip>("Sounds/Beep"));
+    }
+
+    [Theory]
+    [InlineData("RIFF and then nothing a sound needs")]
+    [InlineData("")]
+    public void ResourceTypeWithItsOwnLoader_FileItCannotRead_BindsNothingWithOneWarningNamingTheFile(string bytes)
+    {
+        _assets.Write("Resources/Sounds/Bad.wav", bytes);
+        _assets.Template("Speaker", """{ "name": "Speaker", "components": [ { "type": "AudioSource", "fields": { "Clip": "Sounds/Bad", "PlayOnCreate": false } } ] }""");
+        using var log = Log.Capture();
+
+        var a = _runtime.Instantiate(Resources.LoadTemplate("Speaker")!).GetComponent<Stackfire.Engine.Audio.AudioSource>()!;
+        var b = _runtime.Instantiate(Resources.LoadTemplate("Speaker")!).GetComponent<Stackfire.Engine.Audio.AudioSource>()!;
+
+        Assert.Null(a.Clip);
+        Assert.Null(b.Clip);
+        Assert.Null(Resources.Load<Stackfire.Engine.Audio.AudioClip>("Sounds/Bad"));
+        var warning = Assert.Single(log.Texts(LogLevel.Warning));
+        Assert.StartsWith("Resources: Resources/Sounds/Bad.wav cannot be read as an AudioClip and is left out: ", warning, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -50,6 +50,12 @@ public sealed class BindProbe : Component
     public ProbeSettings? Settings;
     public List<ClickBinding> OnClick = [];
 
+    [TemplatePath]
+    public string[] Levels = [];
+
+    [TemplatePath]
+    public string Level = "";
+
     [Authored]
     private float _hidden = 9f;
 

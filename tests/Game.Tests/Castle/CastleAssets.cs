@@ -5,7 +5,7 @@ using Stackfire.Engine.Content;
 namespace Stackfire.Game.Tests.Castle;
 
 /// <summary>
-/// An assets folder of its own for castle tests: the shipped scenes and resources linked in, plus small castle
+/// An assets folder of its own for castle tests: a copy of the shipped scenes and resources, plus small castle
 /// templates under "TestCastles/" written by the test. Made the resource root on this thread until disposed,
 /// so create it before the <see cref="GameWorld"/>.
 /// </summary>
@@ -18,15 +18,7 @@ internal sealed class CastleAssets : IDisposable
         var shipped = Resources.Root;
         Folder = Path.Combine(Path.GetTempPath(), "stackfire-castles-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(Folder, "Resources", "TestCastles"));
-        Directory.CreateSymbolicLink(Path.Combine(Folder, "Scenes"), Path.Combine(shipped, "Scenes"));
-        foreach (var entry in Directory.EnumerateFileSystemEntries(Path.Combine(shipped, "Resources")))
-        {
-            var link = Path.Combine(Folder, "Resources", Path.GetFileName(entry));
-            if (Directory.Exists(entry))
-                Directory.CreateSymbolicLink(link, entry);
-            else
-                File.CreateSymbolicLink(link, entry);
-        }
+        Stackfire.Tests.Shared.AssetsCopy.Copy(shipped, Folder);
         _root = Resources.UseRoot(Folder);
     }
 
