@@ -55,7 +55,7 @@ internal static class LaunchOptionTable
             .Needs("--screenshots"),
 
         Flag("--check-content", Content,
-            "run every scene, template and settings file through the binder, print each fault, exit 1 if any",
+            "run every scene, template and settings file through the binder and the game's content rules, decode every sound and picture, print each fault, exit 1 if any",
             o => o with { CheckContent = true }),
 
         Flag("--report-startup", Diagnostics,

@@ -1,6 +1,8 @@
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Demo;
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Startup;
 
@@ -29,6 +31,15 @@ internal static class GameBoot
         // Once it has loaded, the developer options register with the options panel and receive the
         // application's analytics manager and save system.
         StartupHooks.RunWhenFirstSceneLoads(runtime, [typeof(DeveloperOptions).Assembly]);
-        runtime.Scenes.LoadScene(0);
+        try
+        {
+            runtime.Scenes.LoadScene(0);
+        }
+        catch (ContentException ex)
+        {
+            // A missing, malformed or empty build list: the hosts end the run on it like on any content fault.
+            Log.Error($"Loading the first scene failed: {ex.Message}");
+            runtime.ReportContentFault(ex);
+        }
     }
 }

@@ -7,19 +7,24 @@ namespace Stackfire.Desktop.Hosting;
 /// <summary>Runs the game with no window: fixed 1/60 s frames (the runtime's test clock), stepped as fast as the machine allows.</summary>
 internal static class HeadlessHost
 {
+    /// <summary>Steps frames until <paramref name="limits"/> end the run; 0, or the run's failure thrown (a content fault: status 1, one line).</summary>
     public static int Run(Runtime runtime, RunLimits limits, RunTrace? trace = null)
     {
         var watch = Stopwatch.StartNew();
-        string? reason;
-        do
+        // A fault met before the first frame (the first scene's build list) ends the run before it steps.
+        var reason = runtime.ContentFault is null ? null : limits.Reason(runtime);
+        while (reason is null)
         {
             runtime.Step();
             trace?.AfterFrame(runtime);
             reason = limits.Reason(runtime);
         }
-        while (reason is null);
         if (limits.Failure is { } failure)
+        {
+            Log.Info($"Headless run stopped on a content fault after {runtime.Time.FrameCount} frames");
+            runtime.Quit();
             throw failure;
+        }
         QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.HeadlessFrames, trace is null ? null : trace.AfterFrame);
         var seconds = watch.Elapsed.TotalSeconds;
         runtime.Quit();

@@ -141,7 +141,9 @@ internal static class Launcher
     private static int CheckContent()
     {
         var root = Resources.Root;
-        var faults = ContentChecker.CheckAll(root);
+        // Pictures are decoded by raylib in the window; decoding needs no window, so the check uses the same decoder.
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        var faults = ContentChecker.CheckAll(root, Ui.PictureFile.CheckDecoders);
         foreach (var fault in faults)
             Log.Error(fault.ToString());
         if (faults.Count > 0)

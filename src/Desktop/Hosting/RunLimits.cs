@@ -9,14 +9,14 @@ namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// When a run ends by itself: a quit request from the game, a frame count, a number of finished levels, the screenshot
-/// time; or a scene that could not be loaded, which ends the run as a failure (without the scene the game shows nothing
-/// and cannot go on).
+/// time; or a content fault (a scene that could not be loaded, a level template that does not load, a value a component
+/// refuses), which ends the run as a failure: without its content the game shows nothing or cannot go on.
 /// </summary>
 internal sealed class RunLimits(LaunchOptions options)
 {
     private volatile string? _interruptedBy;
 
-    /// <summary>Set when a scene failed to load: the one line for the player. The hosts throw it once the frame has ended.</summary>
+    /// <summary>Set on the run's content fault (a scene that failed to load among them): the one line for the player. The hosts throw it once the frame has ended.</summary>
     public StartupFailure? Failure { get; private set; }
 
     /// <summary>Watches <paramref name="runtime"/>'s scene loads: the first that fails ends the run with <see cref="Failure"/>.</summary>
@@ -24,11 +24,17 @@ internal sealed class RunLimits(LaunchOptions options)
     {
         if (Failure is not null)
             return;
-        // Before the game scene has run, the game never started; after it, a reload (the next level) failed.
-        var outcome = runtime.Scenes.ActiveScene.BuildIndex <= 0 ? "cannot start" : "cannot go on";
-        Failure = new StartupFailure($"Stackfire {outcome}: scene {op.BuildIndex} could not be loaded from {Resources.Root}: {op.Error?.Message.TrimEnd('.') ?? "it could not be read"}; "
+        Failure = new StartupFailure($"Stackfire {Outcome(runtime)}: scene {op.BuildIndex} could not be loaded from {Resources.Root}: {op.Error?.Message.TrimEnd('.') ?? "it could not be read"}; "
             + "reinstall the game from its archive ('Stackfire --check-content' lists every fault).");
     };
+
+    /// <summary>The line for a content fault met by a running game: which file, object, component and field, and what to do.</summary>
+    private static StartupFailure ContentFailure(Runtime runtime, ContentException fault) =>
+        new($"Stackfire {Outcome(runtime)}: its content in {Resources.Root} is broken: {fault.Message.TrimEnd('.')}; "
+            + "reinstall the game from its archive ('Stackfire --check-content' lists every fault).");
+
+    // Before the game scene has run, the game never started; after it, it cannot go on.
+    private static string Outcome(Runtime runtime) => runtime.Scenes.ActiveScene.BuildIndex <= 0 ? "cannot start" : "cannot go on";
 
     /// <summary>
     /// Set from a signal handler's thread (SIGINT from Ctrl+C, SIGTERM): the frame loop reads it between
@@ -36,14 +42,18 @@ internal sealed class RunLimits(LaunchOptions options)
     /// </summary>
     public void Interrupt(string signal = "Ctrl+C") => _interruptedBy = signal;
 
+    public bool IsInterrupted => _interruptedBy is not null;
+
     public bool IsScreenshotDue(Runtime runtime) =>
         options.ScreenshotAt is { } at && runtime.Time.RealTimeSinceStartup >= at - 1e-9;
 
     /// <summary>Checked after each frame.</summary>
     public string? Reason(Runtime runtime)
     {
+        if (Failure is null && runtime.ContentFault is { } fault)
+            Failure = ContentFailure(runtime, fault);
         if (Failure is not null)
-            return "a scene could not be loaded";
+            return "a content fault";
         if (_interruptedBy is { } signal)
             return "interrupted by " + signal;
         if (runtime.Application.QuitRequested)

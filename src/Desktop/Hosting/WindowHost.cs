@@ -116,7 +116,13 @@ internal static class WindowHost
                 reason = limits.Reason(runtime);
             }
             if (limits.Failure is { } failure)
+            {
+                // A content fault: the error screen until the player quits, then the one line and status 1.
+                if (runtime.ContentFault is { } fault)
+                    ShowContentFault(fault, options, runtime, limits, screenshotTaken);
+                runtime.Quit();
                 throw failure;
+            }
             if (!screenshotTaken && options.ScreenshotPath is { } last)
                 renderer.SaveTarget(last);
             if (timeline is { IsComplete: true })
@@ -136,5 +142,57 @@ internal static class WindowHost
             }
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The error screen, until the player quits (Quit, Enter, Esc or closing the window), Ctrl+C, or the run's
+    /// frame limit counting the screen's frames too. A screenshot not taken yet is taken of its first frame (with
+    /// --screenshot-at the run then ends, as it does after any screenshot). The caller then ends the run with status 1.
+    /// </summary>
+    private static void ShowContentFault(Engine.Content.ContentException fault, LaunchOptions options, Runtime runtime, RunLimits limits, bool screenshotTaken)
+    {
+        using var fonts = new Ui.FontSet();
+        var screen = new Ui.ContentErrorScreen(fonts, fault.Message);
+        var frames = runtime.Time.FrameCount;
+        string reason;
+        while (true)
+        {
+            var (w, h) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (Raylib.WindowShouldClose())
+            {
+                reason = "window closed";
+                break;
+            }
+            if (Ui.ContentErrorScreen.QuitPressed(w, h))
+            {
+                reason = "Quit on the error screen";
+                break;
+            }
+            Raylib.BeginDrawing();
+            screen.Draw(w, h);
+            frames++;
+            if (options.ScreenshotPath is not null && !screenshotTaken)
+            {
+                SceneRenderer.SaveScreen(options.ScreenshotPath!);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+            if (limits.IsInterrupted)
+            {
+                reason = "interrupted";
+                break;
+            }
+            if (options.Frames is { } limit && frames >= limit)
+            {
+                reason = $"{limit} frames run";
+                break;
+            }
+            if (options.ScreenshotAt is not null && screenshotTaken)
+            {
+                reason = "screenshot taken";
+                break;
+            }
+        }
+        Log.Info($"Window run ended on the error screen ({reason}) after {frames} frames");
     }
 }

@@ -202,7 +202,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         return image;
     }
 
-    private static void SaveScreen(string path)
+    /// <summary>Saves what has been drawn of the current frame so far (between BeginDrawing and EndDrawing) as a PNG.</summary>
+    internal static void SaveScreen(string path)
     {
         Rlgl.DrawRenderBatchActive();
         SaveImage(Raylib.LoadImageFromScreen(), path);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
+using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Ui;
@@ -71,7 +72,23 @@ internal sealed class FontSet : IDisposable
             Log.Warning($"Font '{resource}' not found under assets/Resources; using raylib's built-in font");
             return (Raylib.GetFontDefault(), false);
         }
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+        byte[] bytes;
+        try
+        {
+            bytes = ContentFiles.ReadAllBytes(path);
+        }
+        catch (ContentException ex)
+        {
+            Log.Warning($"Font {ex.Fault.File} cannot be read ({ex.Fault.Problem}); using raylib's built-in font");
+            return (Raylib.GetFontDefault(), false);
+        }
+        var font = Raylib.LoadFontFromMemory(Path.GetExtension(path), bytes, AtlasSize, codepoints, codepoints.Length);
+        // raylib answers a font it cannot read with its built-in one, which is not ours to change or unload.
+        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            Log.Warning($"Font {Resources.DisplayName(path)} cannot be read; using raylib's built-in font");
+            return (font, false);
+        }
         var texture = font.Texture;
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);

@@ -1,5 +1,7 @@
 using Raylib_cs;
 using Stackfire.Desktop.Hosting;
+using Stackfire.Engine.Content;
+using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Ui;
 
@@ -7,13 +9,15 @@ namespace Stackfire.Desktop.Ui;
 /// Picture textures by name from assets/Resources/Icons/NAME.png ("coin" finds Coin.png), loaded on first
 /// use with mipmaps; a missing picture is remembered as missing. A name is its file name without folder or
 /// extension ("Icons/Coin", "Coin.png" and "coin" are one picture), so a preloaded picture is found whatever
-/// path the scene asks for it by, and is loaded once.
+/// path the scene asks for it by, and is loaded once. A picture that cannot be read or decoded is missing,
+/// with one warning naming its file.
 /// </summary>
 internal sealed class IconCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.OrdinalIgnoreCase);
     private readonly object _gate = new();
     private readonly Dictionary<string, Image> _decoded = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, string> _problems = new(StringComparer.OrdinalIgnoreCase);
     private HashSet<string>? _queued;
     private Thread? _decoder;
     private Dictionary<string, string>? _files;
@@ -26,12 +30,19 @@ internal sealed class IconCache : IDisposable
         Texture2D? loaded = null;
         if (Files().TryGetValue(key, out var path))
         {
-            var texture = TakeDecoded(key) is { } image ? Upload(image) : LoadWithMipmaps(path);
+            var texture = Upload(TakeDecoded(key) ?? Decode(path, key));
             if (texture.Id != 0)
             {
                 Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
                 loaded = texture;
+            }
+            else
+            {
+                string? problem;
+                lock (_gate)
+                    _problems.TryGetValue(key, out problem);
+                Log.Warning($"Picture {Resources.DisplayName(path)} is left out: {problem ?? "it cannot be shown"}");
             }
         }
         _textures[key] = loaded;
@@ -75,7 +86,7 @@ internal sealed class IconCache : IDisposable
             Array.Reverse(keys);
             foreach (var key in keys)
             {
-                var image = Decode(files[key]);
+                var image = Decode(files[key], key);
                 lock (_gate)
                 {
                     if (_queued!.Remove(key))
@@ -126,9 +137,23 @@ internal sealed class IconCache : IDisposable
     /// <summary>The picture at <paramref name="path"/> with its whole mipmap chain, made on the CPU; an invalid image when it cannot be read.</summary>
     internal static Image Decode(string path)
     {
-        var image = Raylib.LoadImage(path);
+        var image = PictureFile.Load(path, out _);
         if (Raylib.IsImageValid(image))
             Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    /// <summary><see cref="Decode(string)"/>, keeping why a picture could not be read for the warning <see cref="Get"/> gives.</summary>
+    private Image Decode(string path, string key)
+    {
+        var image = PictureFile.Load(path, out var problem);
+        if (Raylib.IsImageValid(image))
+            Raylib.ImageMipmaps(ref image);
+        else
+        {
+            lock (_gate)
+                _problems[key] = problem ?? "it cannot be decoded";
+        }
         return image;
     }
 
@@ -139,14 +164,6 @@ internal sealed class IconCache : IDisposable
             return default;
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        return texture;
-    }
-
-    private static Texture2D LoadWithMipmaps(string path)
-    {
-        var texture = Raylib.LoadTexture(path);
-        if (texture.Id != 0)
-            Raylib.GenTextureMipmaps(ref texture);
         return texture;
     }
 

@@ -66,7 +66,9 @@ public static class Guard
 
     private static void Report(string what, object? name, object owner, Exception ex)
     {
-        Log.Error(name is null ? $"{what} of {Describe(owner)} failed: {ex}" : $"{what} {name} of {Describe(owner)} failed: {ex}");
+        // A content fault is the content's, not the code's: its message says all, without a stack trace.
+        var failure = ex is Content.ContentException content ? content.Message : ex.ToString();
+        Log.Error(name is null ? $"{what} of {Describe(owner)} failed: {failure}" : $"{what} {name} of {Describe(owner)} failed: {failure}");
         Runtime.NoteFailure(ex);
     }
 

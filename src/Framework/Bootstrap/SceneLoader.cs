@@ -46,6 +46,9 @@ public sealed class SceneLoader : Component, ISceneLoader
     /// <summary>The loader configuration set in the scene (read by editor tooling only).</summary>
     public ILoaderConfig? LoaderConfig => _loaderConfigContainer;
 
+    /// <summary>The build index of the scene it loads.</summary>
+    internal int SceneToLoad => _sceneToLoad;
+
     /// <summary>The pending load, once it has started.</summary>
     public SceneLoadOperation? PendingLoad => _sceneLoader;
 
@@ -84,6 +87,9 @@ public sealed class SceneLoader : Component, ISceneLoader
         if (_sceneLoader is not null)
             return;
         CancelCall(ForceLoadCall);
+        var scenes = Runtime.Scenes.BuildList.Count;
+        if (_sceneToLoad < 0 || _sceneToLoad >= scenes)
+            throw ContentException.At(this, nameof(_sceneToLoad), SceneLoaderContentRule.Problem(_sceneToLoad, scenes));
         _sceneLoader = Runtime.Scenes.LoadSceneAsync(_sceneToLoad, _loadSceneMode);
         _sceneLoader.AllowSceneActivation = false;
         if (_loadSceneMode == LoadSceneMode.Additive)

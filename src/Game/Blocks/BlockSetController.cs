@@ -17,6 +17,8 @@ public class BlockSetController : Component
     protected override void OnFirstFrame()
     {
         Blocks = [.. SceneObject.GetComponentsInChildren<BlockController>()];
+        if (Blocks.Length > 0 && BlockColors.Length == 0)
+            throw ContentException.At(this, nameof(BlockColors), BlockSetContentRule.EmptyPalette);
         foreach (var block in Blocks)
         {
             var index = GameRandom.Shared.Range(0, BlockColors.Length);

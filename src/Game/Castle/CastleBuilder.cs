@@ -24,7 +24,7 @@ public class CastleBuilder : Component
     [Authored] internal SceneObject CastleRoot = null!;
     [Authored] internal SceneObject[] FireworksObjects = [];
     [Authored] internal Color[] BlockColors = [];
-    [Authored] internal string[] CastlePaths = [];
+    [Authored, TemplatePath] internal string[] CastlePaths = [];
     [Authored] internal int[] CastleBonus = [];
     internal List<SceneObject> Blocks = [];
     internal List<Vector3> TargetPosition = [];
@@ -60,12 +60,11 @@ public class CastleBuilder : Component
 
         if (CastlePaths.Length > 0)
         {
-            var template = Resources.LoadTemplate(CastlePaths[CastleEntry(CurrentCastleIndex)]);
-            if (template is not null)
-            {
-                var castle = Runtime.Instantiate(template, CastleRoot);
-                CollectBlocks(castle);
-            }
+            var entry = CastleEntry(CurrentCastleIndex);
+            var template = Resources.LoadTemplate(CastlePaths[entry])
+                           ?? throw ContentException.At(this, $"{nameof(CastlePaths)}[{entry}]", $"expected a castle template at \"{CastlePaths[entry]}\", found none");
+            var castle = Runtime.Instantiate(template, CastleRoot);
+            CollectBlocks(castle);
         }
 
         for (var i = 0; i < Blocks.Count; i++)

@@ -7,10 +7,12 @@ using Stackfire.Engine.Rendering;
 /// <summary>A block set draws every block's colour from its palette: the palette must not be empty.</summary>
 internal sealed class BlockSetContentRule : IContentRule<BlockSetController>
 {
+    internal const string EmptyPalette = "expected at least one colour in the block set's palette, found none";
+
     public void Check(BlockSetController set, ContentRuleContext context)
     {
         if (set.BlockColors.Length == 0)
-            context.Fault(set, nameof(BlockSetController.BlockColors), "expected at least one colour in the block set's palette, found none");
+            context.Fault(set, nameof(BlockSetController.BlockColors), EmptyPalette);
     }
 }
 

@@ -20,7 +20,7 @@ public class GameManager : Component
     public int GameLevelIndex;
 
     /// <summary>Resource paths of the level templates in play order; repeats once the index passes the end.</summary>
-    [Authored] internal string[] LevelPaths = [];
+    [Authored, TemplatePath] internal string[] LevelPaths = [];
 
     [Inject] public AnalyticsManager _analyticsManager = null!;
 
@@ -44,10 +44,10 @@ public class GameManager : Component
         UIManager.instance!.SetLevelText(GameLevelIndex + 1);
 
         if (LevelPaths.Length == 0)
-            return;
-        var template = Resources.LoadTemplate(LevelPaths[LevelEntry(GameLevelIndex, LevelPaths.Length)]);
-        if (template is null)
-            return;
+            throw ContentException.At(this, nameof(LevelPaths), "expected at least one level template path, found none");
+        var entry = LevelEntry(GameLevelIndex, LevelPaths.Length);
+        var template = Resources.LoadTemplate(LevelPaths[entry])
+                       ?? throw ContentException.At(this, $"{nameof(LevelPaths)}[{entry}]", $"expected a level template at \"{LevelPaths[entry]}\", found none");
         Runtime.Instantiate(template, Vector3.Zero, Quaternion.Identity, null);
 
         SendGameStartEvent(GameLevelIndex + 1);

@@ -35,7 +35,9 @@ public sealed class StartupFailureTests(XvfbServer x, XvfbWithoutGlx noGlx) : IC
         if (!headless)
             Skip.If(x.Display is null, x.Problem);
         var assets = Content(broken);
-        List<string> args = ["--frames", "3000"];
+        // In the window a broken scene is shown on the error screen, which counts its frames towards the limit: 400
+        // frames see the game scene fail to load (about frame 210) and the screen up for a few seconds.
+        List<string> args = ["--frames", headless ? "3000" : "400"];
         if (headless)
             args.Insert(0, "--headless");
 
@@ -116,31 +118,24 @@ public sealed class StartupFailureTests(XvfbServer x, XvfbWithoutGlx noGlx) : IC
         return (GameProcess.Run(env, TimeSpan.FromSeconds(60), [.. args]), log);
     }
 
-    /// <summary>An assets folder broken as <paramref name="broken"/> says: the shipped files linked, the broken one written.</summary>
+    /// <summary>
+    /// An assets folder broken as <paramref name="broken"/> says: the shipped files copied (the game refuses links out of
+    /// its content folder), the broken one written.
+    /// </summary>
     private string Content(Broken broken)
     {
         var copy = Path.Combine(_dir, "assets-" + Guid.NewGuid().ToString("N"));
         if (broken == Broken.NoFolder)
             return copy;
-        var shipped = Resources.Root;
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        AssetsCopy.Copy(Resources.Root, copy, relative => broken == Broken.NoBuildList && relative == "Scenes/BuildList.json");
+        var scene = broken switch
         {
-            var relative = Path.GetRelativePath(shipped, file).Replace('\\', '/');
-            var target = Path.Combine(copy, relative);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            switch (broken, relative)
-            {
-                case (Broken.NoBuildList, "Scenes/BuildList.json"):
-                    break;
-                case (Broken.BrokenStartupScene, "Scenes/Startup.json"):
-                case (Broken.BrokenGameScene, "Scenes/Game.json"):
-                    File.WriteAllText(target, File.ReadAllText(file)[..200]);
-                    break;
-                default:
-                    File.CreateSymbolicLink(target, file);
-                    break;
-            }
-        }
+            Broken.BrokenStartupScene => "Scenes/Startup.json",
+            Broken.BrokenGameScene => "Scenes/Game.json",
+            _ => null,
+        };
+        if (scene is not null)
+            File.WriteAllText(Path.Combine(copy, scene), File.ReadAllText(Path.Combine(copy, scene))[..200]);
         return copy;
     }
 }

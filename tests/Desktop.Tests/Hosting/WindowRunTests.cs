@@ -78,6 +78,27 @@ public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
         Assert.DoesNotContain("[error]", File.ReadAllText(log), StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Window_PictureThatIsNoPng_IsLeftOutWithOneWarningAndTheGameRuns()
+    {
+        Skip.If(_x.Display is null, _x.Problem);
+        var assets = Path.Combine(_dir, "assets");
+        Stackfire.Tests.Shared.AssetsCopy.Copy(Engine.Content.Resources.Root, assets);
+        File.WriteAllBytes(Path.Combine(assets, "Resources", "Icons", "Coin.png"), [.. Enumerable.Range(0, 300).Select(i => (byte)(i * 7))]);
+        var env = Environment();
+        env["STACKFIRE_ASSETS"] = assets;
+        var log = Path.Combine(_dir, "picture.log");
+
+        var result = GameProcess.Run(env, TimeSpan.FromSeconds(90), "--frames", "240", "--log-file", log);
+
+        Assert.True(result.ExitCode == 0, result.Output);
+        var text = File.ReadAllText(log);
+        Assert.Contains("after 240 frames", text, StringComparison.Ordinal);
+        var coin = result.Output.Split('\n').Where(l => l.Contains("Coin.png", StringComparison.Ordinal) || l.Contains("IMAGE:", StringComparison.Ordinal)).ToList();
+        Assert.Equal(["[warning] Picture Resources/Icons/Coin.png is left out: expected a PNG picture the game can show; the file does not start with the PNG signature"], coin);
+        Assert.DoesNotContain("[error]", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Headless_RunsFixedFramesWithoutAWindow_ExitsZero()
     {
