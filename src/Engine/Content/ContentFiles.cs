@@ -1,6 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
+using Stackfire.Engine.Saving;
 
 namespace Stackfire.Engine.Content;
 
@@ -8,7 +7,8 @@ namespace Stackfire.Engine.Content;
 /// Reads content files as outside input: a file under the assets folder must still be inside it once
 /// every link on the way is followed, only regular files are read (a FIFO, a device or a socket in a
 /// file's place is refused without blocking on it), and a file may hold at most <see cref="MaxBytes"/>.
-/// Every refusal is a <see cref="ContentException"/> naming the file.
+/// Every refusal is a <see cref="ContentException"/> naming the file. On Linux the checks are the system
+/// calls' own (the saving layer's <see cref="LinuxFiles"/>); elsewhere the closest .NET calls.
 /// </summary>
 public static class ContentFiles
 {
@@ -34,175 +34,83 @@ public static class ContentFiles
     public static byte[] ReadAllBytes(string file)
     {
         var full = Path.GetFullPath(file);
-        CheckInsideRoot(full);
         try
         {
-            using var handle = OpenRegular(full);
-            using var stream = new FileStream(handle, FileAccess.Read, bufferSize: 0);
-            var length = stream.Length;
-            if (length > MaxBytes)
-                throw Refused(full, $"expected a file of at most {MaxBytes >> 20} MiB, found {length >> 20} MiB");
-            var bytes = new byte[length];
-            stream.ReadExactly(bytes);
-            // A file that grew while it was read is read no further than its size when opened.
-            return bytes;
+            return LinuxFiles.Available ? ReadOnLinux(full) : ReadManaged(full);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(new ContentFault(Resources.DisplayName(full), null, null, null, $"expected a readable file: {ex.Message}"), ex);
+            throw Refused(full, $"expected a readable file: {ex.Message}", ex);
         }
     }
 
-    private static ContentException Refused(string full, string problem) =>
-        new(new ContentFault(Resources.DisplayName(full), null, null, null, problem));
+    private static byte[] ReadOnLinux(string full)
+    {
+        // The real path, every link resolved, is the one opened: what is checked is what is read.
+        var real = LinuxFiles.RealPath(full, out var errno);
+        if (real is null)
+            throw new IOException($"{full}: {LinuxFiles.Describe(errno)}");
+        var root = Path.GetFullPath(Resources.Root);
+        if (IsUnder(full, root) && LinuxFiles.RealPath(root, out _) is { } realRoot && !IsUnder(real, realRoot))
+            throw Refused(full, $"expected a file inside the assets folder, found a link to {real}, which is outside it");
+        // Non-blocking, so that opening a FIFO returns at once instead of waiting for a writer; no change for a regular file.
+        var fd = LinuxFiles.Open(real, LinuxFiles.ReadOnly | LinuxFiles.NoFollow | LinuxFiles.NonBlocking | LinuxFiles.CloseOnExec);
+        if (fd < 0)
+            throw new IOException($"{full}: {LinuxFiles.Describe(System.Runtime.InteropServices.Marshal.GetLastPInvokeError())}");
+        try
+        {
+            var stat = LinuxFiles.Fstat(fd, out errno) ?? throw new IOException($"{full}: {LinuxFiles.Describe(errno)}");
+            if (stat.Kind != FileKind.Regular)
+                throw Refused(full, $"expected a regular file, found {Describe(stat.Kind)}");
+            if (stat.Size > MaxBytes)
+                throw TooLarge(full, stat.Size);
+            // A file that grows while it is read is read no further than its size when opened.
+            var buffer = new byte[stat.Size];
+            var length = LinuxFiles.ReadUpTo(fd, buffer, out errno);
+            if (length < 0)
+                throw new IOException($"{full}: {LinuxFiles.Describe(errno)}");
+            return length == buffer.Length ? buffer : buffer[..length];
+        }
+        finally
+        {
+            LinuxFiles.Close(fd);
+        }
+    }
 
-    /// <summary>
-    /// A file named under the assets folder must resolve inside it: a link that leads out of it is refused.
-    /// Files named elsewhere (tests and tools pass their own) are not held to the folder.
-    /// </summary>
-    private static void CheckInsideRoot(string full)
+    private static byte[] ReadManaged(string full)
     {
         var root = Path.GetFullPath(Resources.Root);
-        if (!IsUnder(full, root) || !Native.Available)
-            return;
-        var realRoot = Native.RealPath(root);
-        var realFile = Native.RealPath(full);
-        if (realRoot is null || realFile is null)
-            return;
-        if (!IsUnder(realFile, realRoot))
-            throw Refused(full, $"expected a file inside the assets folder, found a link to {realFile}, which is outside it");
+        if (IsUnder(full, root) && new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target && !IsUnder(target.FullName, root))
+            throw Refused(full, $"expected a file inside the assets folder, found a link to {target.FullName}, which is outside it");
+        if (Directory.Exists(full))
+            throw Refused(full, $"expected a regular file, found {Describe(FileKind.Directory)}");
+        using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        if (stream.Length > MaxBytes)
+            throw TooLarge(full, stream.Length);
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
+    private static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a folder",
+        FileKind.SymbolicLink => "a symbolic link",
+        _ => "a special file (a FIFO, a device or a socket)",
+    };
+
+    private static ContentException TooLarge(string full, long size) =>
+        Refused(full, $"expected a file of at most {MaxBytes >> 20} MiB, found {size >> 20} MiB");
+
+    private static ContentException Refused(string full, string problem, Exception? inner = null)
+    {
+        var fault = new ContentFault(Resources.DisplayName(full), null, null, null, problem);
+        return inner is null ? new ContentException(fault) : new ContentException(fault, inner);
     }
 
     private static bool IsUnder(string path, string folder)
     {
         var prefix = folder.EndsWith(Path.DirectorySeparatorChar) ? folder : folder + Path.DirectorySeparatorChar;
         return path.StartsWith(prefix, StringComparison.Ordinal);
-    }
-
-    /// <summary>Opens <paramref name="full"/> for reading only if it is a regular file, without ever waiting for a writer.</summary>
-    private static SafeFileHandle OpenRegular(string full)
-    {
-        if (!Native.Available)
-        {
-            if (Directory.Exists(full))
-                throw Refused(full, "expected a regular file, found a folder");
-            return File.OpenHandle(full, FileMode.Open, FileAccess.Read, FileShare.Read);
-        }
-        // Non-blocking, so that opening a FIFO returns at once instead of waiting for a writer; it changes
-        // nothing for a regular file.
-        var fd = Native.open(full, Native.OpenFlags);
-        if (fd < 0)
-        {
-            var errno = Marshal.GetLastPInvokeError();
-            var message = Marshal.GetPInvokeErrorMessage(errno);
-            if (errno is 2 or 20)
-                throw new FileNotFoundException($"Could not find file '{full}': {message}", full);
-            throw new IOException($"{full}: {message}");
-        }
-        var handle = new SafeFileHandle(fd, ownsHandle: true);
-        var kind = Native.FileKind(fd);
-        if (kind != Native.Regular)
-        {
-            handle.Dispose();
-            throw Refused(full, $"expected a regular file, found {Native.Describe(kind)}");
-        }
-        return handle;
-    }
-
-    private static class Native
-    {
-        public const int Regular = 0x8000;
-
-        private const int TypeMask = 0xF000;
-
-        // The open flags and the offset of st_mode in struct stat differ between kernels and architectures.
-        public static readonly bool Available;
-        public static readonly int OpenFlags;
-        private static readonly int s_modeOffset;
-        private static readonly bool s_shortMode;
-
-        static Native()
-        {
-            var arch = RuntimeInformation.ProcessArchitecture;
-            if (OperatingSystem.IsLinux() && arch is Architecture.X64 or Architecture.Arm64)
-            {
-                // O_RDONLY | O_NONBLOCK | O_CLOEXEC
-                OpenFlags = 0x800 | 0x80000;
-                s_modeOffset = arch == Architecture.X64 ? 24 : 16;
-                Available = true;
-            }
-            else if (OperatingSystem.IsMacOS() && arch == Architecture.Arm64)
-            {
-                // Only the 64-bit-inode struct stat exists there, with st_mode right after the 32-bit st_dev.
-                OpenFlags = 0x4 | 0x1000000;
-                s_modeOffset = 4;
-                s_shortMode = true;
-                Available = true;
-            }
-            if (Available && !Probe())
-                Available = false;
-        }
-
-        /// <summary>An older C library without these entry points: fall back to the managed checks.</summary>
-        private static bool Probe()
-        {
-            try
-            {
-                _ = RealPath("/");
-                _ = fstat(-1, new byte[256]);
-                return true;
-            }
-            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
-            {
-                return false;
-            }
-        }
-
-        public static int FileKind(int fd)
-        {
-            var stat = new byte[256];
-            if (fstat(fd, stat) != 0)
-                throw new IOException($"cannot read the file's status: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
-            var mode = s_shortMode ? BitConverter.ToUInt16(stat, s_modeOffset) : (int)BitConverter.ToUInt32(stat, s_modeOffset);
-            return mode & TypeMask;
-        }
-
-        public static string Describe(int kind) => kind switch
-        {
-            0x1000 => "a FIFO",
-            0x2000 => "a character device",
-            0x4000 => "a folder",
-            0x6000 => "a block device",
-            0xC000 => "a socket",
-            _ => "a special file",
-        };
-
-        /// <summary>The path with every link resolved, or null when it cannot be resolved (it does not exist).</summary>
-        public static string? RealPath(string path)
-        {
-            var resolved = realpath(path, 0);
-            if (resolved == 0)
-                return null;
-            try
-            {
-                return Marshal.PtrToStringUTF8(resolved);
-            }
-            finally
-            {
-                free(resolved);
-            }
-        }
-
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        private static extern int fstat(int fd, [Out] byte[] stat);
-
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
-        private static extern nint realpath([MarshalAs(UnmanagedType.LPUTF8Str)] string path, nint resolved);
-
-        [DllImport("libc")]
-        private static extern void free(nint pointer);
     }
 }

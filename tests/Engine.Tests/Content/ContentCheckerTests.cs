@@ -89,7 +89,7 @@ public sealed class ContentCheckerTests : IDisposable
         Assert.True(check.Wait(TimeSpan.FromSeconds(30)), "the check is still blocked on the FIFO");
 
         Assert.NotEmpty(check.Result);
-        Assert.All(check.Result, f => Assert.Equal(("Resources/Things/T.json", "expected a regular file, found a FIFO"), (f.File, f.Problem)));
+        Assert.All(check.Result, f => Assert.Equal(("Resources/Things/T.json", "expected a regular file, found a special file (a FIFO, a device or a socket)"), (f.File, f.Problem)));
     }
 
     [Fact]

@@ -79,17 +79,26 @@ public sealed class ContentFilesTests : IDisposable
 
         var fault = Refused(InResources("Level.json")).Fault;
 
-        Assert.Equal(("Resources/Level.json", "expected a regular file, found a FIFO"), (fault.File, fault.Problem));
+        Assert.Equal(("Resources/Level.json", "expected a regular file, found a special file (a FIFO, a device or a socket)"), (fault.File, fault.Problem));
     }
 
     [SkippableTheory]
-    [InlineData("/dev/zero", "a character device")]
-    [InlineData("/dev/null", "a character device")]
-    public void ReadAllBytes_Device_IsRefusedWithoutReadingIt(string device, string kind)
+    [InlineData("/dev/zero")]
+    [InlineData("/dev/null")]
+    public void ReadAllBytes_Device_IsRefusedWithoutReadingIt(string device)
     {
         Skip.IfNot(OperatingSystem.IsLinux() && File.Exists(device), "devices are tested on Linux");
 
-        Assert.Equal($"expected a regular file, found {kind}", Refused(device).Fault.Problem);
+        Assert.Equal("expected a regular file, found a special file (a FIFO, a device or a socket)", Refused(device).Fault.Problem);
+    }
+
+    [SkippableFact]
+    public void ReadAllBytes_LinkToADeviceInsideTheFolder_IsRefusedAsOutside()
+    {
+        Skip.IfNot(SpecialFiles.Why is null, SpecialFiles.Why);
+        File.CreateSymbolicLink(InResources("Zero.json"), "/dev/zero");
+
+        Assert.Contains("found a link to /dev/zero, which is outside it", Refused(InResources("Zero.json")).Fault.Problem, StringComparison.Ordinal);
     }
 
     [Fact]
