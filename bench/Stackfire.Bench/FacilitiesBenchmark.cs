@@ -34,7 +34,7 @@ public class FacilitiesBenchmark
     {
         _runtime = new Runtime(new TestClock(1f / 60f));
         _touches = new SyntheticTouchSource();
-        _runtime.Touch.AddSource(_touches);
+        _runtime.Input.AddSource(_touches);
         _runtime.Touch.FingerUpdate += f => _steer += f.ScaledDelta.X;
 
         _canvas = new SceneObject("Canvas").AddComponent<UICanvas>();

@@ -7,7 +7,7 @@ namespace Stackfire.Engine;
 /// </summary>
 public enum FramePhase
 {
-    /// <summary>Phase 1, first in the frame: every input source is read (the runtime's <see cref="Runtime.Touch"/> first).</summary>
+    /// <summary>Phase 1, first in the frame: the input sources are read into one report and applied (the runtime's <see cref="Runtime.Input"/>).</summary>
     Input,
 
     /// <summary>Phase 7: fixed physics steps in game time with their contact calls (the runtime's <see cref="Runtime.PhysicsWorld"/>).</summary>

@@ -43,7 +43,7 @@ public sealed partial class Runtime : IDisposable
         Reactive = new ReactiveClock(this);
         Tweens = new TweenRunner();
         UI = new UISystem();
-        Touch = new TouchInput();
+        Input = new InputSystem();
         PhysicsWorld = new PhysicsWorld(this);
         CameraBrain = new CameraBrain();
         Drawables = new Drawables();
@@ -55,9 +55,9 @@ public sealed partial class Runtime : IDisposable
         State = new SimulationState(this);
 
         // The phases Step runs from registered systems, with the engine's own in them; a host adds its renderer
-        // to Draw and further input systems to Input.
+        // to Draw, and its input sources to Input (one report per frame).
         Systems = new FrameSystems();
-        Systems.Add(FramePhase.Input, Touch);
+        Systems.Add(FramePhase.Input, Input);
         Systems.Add(FramePhase.Physics, PhysicsWorld);
         Systems.Add(FramePhase.Cameras, CameraBrain);
         t_current = this;
@@ -91,8 +91,11 @@ public sealed partial class Runtime : IDisposable
     /// <summary>Canvases, layout and the screen-to-UI hit test.</summary>
     public UISystem UI { get; }
 
-    /// <summary>The touch model, the first system of the input phase.</summary>
-    public TouchInput Touch { get; }
+    /// <summary>The input phase's own system: it reads the input sources into one report per frame and applies it (fingers, keys, pad).</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>The touch model: the fingers of <see cref="Input"/>.</summary>
+    public TouchInput Touch => Input.Touch;
 
     /// <summary>The physics world, the system of the physics phase; it steps from its first body or collider on.</summary>
     public PhysicsWorld PhysicsWorld { get; }
@@ -137,7 +140,7 @@ public sealed partial class Runtime : IDisposable
         KeyValueStore.BeginStep();
         try
         {
-            // 1. Input first, so every later phase sees this frame's fingers.
+            // 1. Input first, so every later phase sees this frame's fingers, keys and pad.
             Systems.Run(FramePhase.Input, this);
             // 2. Scene loads advance, so a scene activated now gets its first-frame calls this frame.
             Scenes.Advance();

@@ -30,7 +30,7 @@ public sealed class FrameSystemsTests : IDisposable
 
         _runtime.Step();
 
-        Assert.Equal([_runtime.Touch, keys, pad], _runtime.Systems[FramePhase.Input]);
+        Assert.Equal([_runtime.Input, keys, pad], _runtime.Systems[FramePhase.Input]);
         Assert.Equal(["keys", "pad"], _calls);
     }
 

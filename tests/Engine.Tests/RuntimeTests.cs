@@ -87,7 +87,7 @@ public sealed class RuntimeTests : IDisposable
     [Fact]
     public void NewRuntime_HasTheEngineSystemsInTheirPhases()
     {
-        Assert.Equal([_runtime.Touch], _runtime.Systems[FramePhase.Input]);
+        Assert.Equal([_runtime.Input], _runtime.Systems[FramePhase.Input]);
         Assert.Equal([_runtime.PhysicsWorld], _runtime.Systems[FramePhase.Physics]);
         Assert.Equal([_runtime.CameraBrain], _runtime.Systems[FramePhase.Cameras]);
         Assert.Empty(_runtime.Systems[FramePhase.Draw]);

@@ -45,7 +45,7 @@ internal sealed class GameWorld : IDisposable
         }
         Runtime.Scenes.BuildList = BuildList.FromFiles(scene, scene);
         Finger = new SyntheticTouchSource();
-        Runtime.Touch.AddSource(Finger);
+        Runtime.Input.AddSource(Finger);
         Runtime.Scenes.SceneLoaded += (_, _) => Prepare?.Invoke(this);
     }
 

@@ -235,12 +235,16 @@ internal static class GameScene
         ["RaycastTarget"] = target,
     };
 
-    private static JObject Click(string method, JToken? argument = null)
+    /// <summary>A button's click binding to the UIManager; <paramref name="shortcut"/> names the key that presses it too (Main: Space, Enter, the pad's south button; Menu: Esc, the pad's Start).</summary>
+    private static JObject Click(string method, JToken? argument = null, string? shortcut = null)
     {
         var b = new JObject { ["target"] = "UI", ["component"] = "UIManager", ["method"] = method };
         if (argument is not null)
             b["argument"] = argument;
-        return new JObject { ["Bindings"] = new JArray(b) };
+        var fields = new JObject { ["Bindings"] = new JArray(b) };
+        if (shortcut is not null)
+            fields["Shortcut"] = shortcut;
+        return fields;
     }
 
     private static Obj Ui()
@@ -260,12 +264,13 @@ internal static class GameScene
         coins.Child(new Obj("CoinCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 206, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
 
         var settingsButton = hud.Add(new Obj("SettingsButton").With("UIRect", Rect(1, 0, 1, 0, 110, 110, -36, 176))
-            .With("UIImage", Image("Icons/RoundedButton", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true)));
+            .With("UIImage", Image("Icons/RoundedButton", Ink, 0xB4, target: true)).With("UIButton", Click("SetSettingsUI", true, "Menu")));
         settingsButton.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 72, 72, 0, 0)).With("UIImage", Image("Icons/Settings", 0xFFFFFF)));
 
         // Start screen: hint, pointing hand, upgrade shop.
         var start = ui.Add(new Obj("GameStartUI").With("UIRect", Parts.Stretch()));
-        start.Child(new Obj("Hint").With("UIRect", Rect(0.5f, 0, 0.5f, 0.5f, 900, 100, 0, 1040)).With("UIText", Text("DRAG TO STEER", 60, Ink)));
+        start.Child(new Obj("Hint").With("UIRect", Rect(0.5f, 0, 0.5f, 0.5f, 900, 100, 0, 1040)).With("UIText", Text("DRAG TO STEER", 60, Ink))
+            .With("InputHint", new JObject { ["KeysText"] = "\u2190 \u2192 OR A D TO STEER", ["PadText"] = "STICK OR D-PAD TO STEER" }));
         var handArea = start.Add(new Obj("HandArea").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 10, 10, 0, 1170)));
         handArea.Child(new Obj("HandStart").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, -190, 0)));
         handArea.Child(new Obj("HandEnd").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 10, 10, 190, 0)));
@@ -311,7 +316,7 @@ internal static class GameScene
         card.Child(new Obj("Coin").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 150, 150, -150, 250)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
         card.Child(new Obj("Earned").With("UIRect", Rect(0.5f, 0, 0, 0, 400, 150, -50, 250)).With("UIText", Text("+0", 96, Accent, align: "Left")));
         var cont = card.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 560, 150, 0, -70))
-            .With("UIImage", Image("Icons/RoundedButton", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel")));
+            .With("UIImage", Image("Icons/RoundedButton", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel", shortcut: "Main")));
         cont.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("CONTINUE", 64)));
 
         // Settings.
@@ -319,7 +324,7 @@ internal static class GameScene
         var panel = settings.Add(new Obj("Panel").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 860, 980, 0, 0)).With("UIImage", Image("Icons/RoundedRect", 0xFFFFFF, 0xF5)));
         panel.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 700, 110, 0, 50)).With("UIText", Text("SETTINGS", 72, Ink)));
         var close = panel.Add(new Obj("CloseButton").With("UIRect", Rect(1, 0, 0.5f, 0.5f, 110, 110, -20, 20))
-            .With("UIImage", Image("Icons/RoundedButton", 0xE8484A, 0xFF, target: true)).With("UIButton", Click("SetSettingsUI", false)));
+            .With("UIImage", Image("Icons/RoundedButton", 0xE8484A, 0xFF, target: true)).With("UIButton", Click("SetSettingsUI", false, "Menu")));
         close.Child(new Obj("Icon").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 0.5f, 60, 60, 0, 0)).With("UIImage", Image("Icons/Close", 0xFFFFFF)));
         var sound = panel.Add(new Obj("SoundSwitch").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 300, 300, -180, 210))
             .With("UIImage", Image("Icons/RoundedButton", 0x00FF00, 0xFF, target: true)).With("UIButton", Click("ToggleSetting", false)));

@@ -63,7 +63,7 @@ internal sealed class HeavyGame : IDisposable
         var runner = PlayerController.instance!;
         runner.ProjectileFireRate = 40f;
         runner.SpreadShotLevel = 4;
-        Runtime.Touch.AddSource(new AutoplayPilot(Runtime, buyUpgrades: false));
+        Runtime.Input.AddSource(new AutoplayPilot(Runtime, buyUpgrades: false));
         for (var i = 0; i < 60 * 10 && !runner.IsAlive; i++)
             step();
         if (!runner.IsAlive)

@@ -135,6 +135,7 @@ internal static class DemoScene
         var settings = Button("Settings Button", top, new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(110f, 110f), new Color(0.3f, 0.63f, 1f), "");
         settings.SceneObject.GetComponent<UIImage>()!.Picture = "Settings";
         settings.Bindings.Add(new ClickBinding { Target = director.SceneObject, Component = nameof(DemoDirector), Method = nameof(DemoDirector.SetSettingsUI) });
+        settings.Shortcut = ButtonShortcut.Menu;
 
         var hintObject = Element("Hint", hud, new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(960f, 100f));
         director.Hint = Text(hintObject, "Tap the stack to topple it!", 54f, s_ink);
@@ -156,6 +157,7 @@ internal static class DemoScene
         Text(card, "Sound and vibration switches\nlive in the game's own screen.", 44f, s_ink, TextAlignment.Center, bold: false);
         var close = Button("Close Button", card, new Vector2(0.5f, 1f), new Vector2(0f, -130f), new Vector2(360f, 150f), new Color(1f, 0.37f, 0.38f), "CLOSE");
         close.Bindings.Add(new ClickBinding { Target = director.SceneObject, Component = nameof(DemoDirector), Method = nameof(DemoDirector.SetSettingsUI) });
+        close.Shortcut = ButtonShortcut.Menu;
         panel.SetActive(false);
         director.SettingsPanel = panel;
 

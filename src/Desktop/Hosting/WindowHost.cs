@@ -42,21 +42,13 @@ internal static class WindowHost
         }
     }
 
-    /// <summary>While the developer panel is open, the mouse clicks and scrolls it instead of touching the game.</summary>
-    private static void PollDeveloperPanel(SceneRenderer renderer, RaylibTouchSource touches)
+    /// <summary>A window point in the developer panel's space (the render target the panel is drawn into).</summary>
+    private static System.Numerics.Vector2 ToPanel(SceneRenderer renderer, System.Numerics.Vector2 point)
     {
-        var panel = renderer.DeveloperPanel;
-        touches.Enabled = !panel.Visible;
-        if (!panel.Visible)
-            return;
         var viewport = renderer.Viewport;
         var (w, _) = renderer.TargetSize;
         var scale = viewport.Width > 0 ? (float)w / viewport.Width : 1f;
-        var mouse = (Raylib.GetMousePosition() - new System.Numerics.Vector2(viewport.X, viewport.Y)) * scale;
-        panel.MouseInTarget = mouse;
-        panel.Scroll(Raylib.GetMouseWheelMove());
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-            panel.Click(mouse);
+        return (point - new System.Numerics.Vector2(viewport.X, viewport.Y)) * scale;
     }
 
     private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline, RunTrace? trace)
@@ -77,9 +69,11 @@ internal static class WindowHost
         runtime.Systems.Add(FramePhase.Draw, renderer);
         try
         {
-            var touches = new RaylibTouchSource();
-            runtime.Touch.AddSource(touches);
-            var keys = new KeyCommands(renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
+            // The window's input enters the game as one report a frame; its own keys are handled in the input phase.
+            // The autoplay pilot plays on when the window is out of sight.
+            using var input = new WindowInput(renderer.DeveloperPanel, p => ToPanel(renderer, p)) { ReportsAway = !options.Autoplay };
+            runtime.Input.AddSource(input);
+            using var keys = new KeyCommands(runtime, renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
             GameBoot.Start(runtime, options);
 
             string? reason = null;
@@ -92,11 +86,6 @@ internal static class WindowHost
                     reason = "window closed";
                     break;
                 }
-                var size = new System.Numerics.Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                runtime.UI.ScreenSize = size;
-                runtime.Touch.ScreenDpi = RaylibTouchSource.EquivalentDpi(Letterbox.Fit((int)size.X, (int)size.Y).Width);
-                keys.Poll(runtime);
-                PollDeveloperPanel(renderer, touches);
                 timeline?.BeforeFrame();
                 runtime.Step();
                 trace?.AfterFrame(runtime);

@@ -6,6 +6,7 @@ public sealed class AudioSystem
     private readonly List<AudioSource> _sources = [];
     private IAudioBackend _backend;
     private float _masterVolume = 1f;
+    private bool _silenced;
 
     internal AudioSystem(Runtime runtime) => _backend = new SilentAudioBackend(() => runtime.Time.RealTimeSinceStartup);
 
@@ -24,7 +25,7 @@ public sealed class AudioSystem
                 s.BackendState = null;
             }
             _backend = value;
-            _backend.SetMasterVolume(_masterVolume);
+            _backend.SetMasterVolume(Effective);
         }
     }
 
@@ -35,9 +36,25 @@ public sealed class AudioSystem
         set
         {
             _masterVolume = System.Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
-            _backend.SetMasterVolume(_masterVolume);
+            _backend.SetMasterVolume(Effective);
         }
     }
+
+    /// <summary>
+    /// Nothing is heard while set, whatever <see cref="MasterVolume"/> says (which keeps its value): the input
+    /// system silences the game while the player cannot see it.
+    /// </summary>
+    public bool Silenced
+    {
+        get => _silenced;
+        set
+        {
+            _silenced = value;
+            _backend.SetMasterVolume(Effective);
+        }
+    }
+
+    private float Effective => _silenced ? 0f : _masterVolume;
 
     /// <summary>Enabled sources on active objects.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;

@@ -9,7 +9,7 @@ namespace Stackfire.Engine.Input;
 /// </summary>
 public sealed class Finger
 {
-    internal int SourceIndex;
+    internal int Source;
     internal int SourceId;
     internal bool Seen;
     internal UIButton? PressedButton;

@@ -1,10 +1,10 @@
 namespace Stackfire.Engine.Input;
 
 /// <summary>
-/// Where touches come from: the mouse and OS touch points (Desktop), or a script (tests, autoplay).
-/// Once per frame, in the input phase, a source adds every point touching the screen now. A point whose id
-/// was reported last time is the same finger; a new id touches down; a missing id lifted. A source that
-/// sees a press and release within one frame should still report the point once, so the tap is not lost.
+/// A source of touches only (a synthetic finger, the autoplay pilot). Once per frame, in the input phase, it adds
+/// every point touching the screen now. A point whose id was reported last time is the same finger; a new id
+/// touches down; a missing id lifted. A source that sees a press and release within one frame should still
+/// report the point once, so the tap is not lost.
 /// </summary>
 public interface ITouchSource
 {

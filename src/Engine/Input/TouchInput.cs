@@ -4,24 +4,21 @@ using Stackfire.Engine.UI;
 namespace Stackfire.Engine.Input;
 
 /// <summary>
-/// The touch model, run first in every frame (<see cref="Runtime.Touch"/>, the first system of <see cref="FramePhase.Input"/>).
-/// It reads every <see cref="ITouchSource"/>, tracks fingers, tests each against the UI, raises
-/// <see cref="FingerDown"/>, then <see cref="FingerUpdate"/> once for every tracked finger (touch-down frame to
-/// lift frame, both included, in index order), then <see cref="FingerUp"/>; and it clicks a button when a finger
-/// that touched down on it lifts over it.
+/// The touch model (<see cref="Runtime.Touch"/>), fed by the input system with each frame's touches. It tracks
+/// fingers, tests each against the UI, raises <see cref="FingerDown"/>, then <see cref="FingerUpdate"/> once for
+/// every tracked finger (touch-down frame to lift frame, both included, in index order), then
+/// <see cref="FingerUp"/>; and it clicks a button when a finger that touched down on it lifts over it.
 /// </summary>
-public sealed class TouchInput : IFrameSystem
+public sealed class TouchInput
 {
     /// <summary>The screen density scaled movement is measured against, in dots per inch.</summary>
     public const float DefaultReferenceDpi = 200f;
 
-    private readonly List<ITouchSource> _sources = [];
-    private readonly List<TouchPoint> _points = [];
     private readonly List<Finger> _fingers = [];
     private readonly Stack<Finger> _spare = new();
-    private readonly FingerHandlers _down = new(nameof(FingerDown));
-    private readonly FingerHandlers _update = new(nameof(FingerUpdate));
-    private readonly FingerHandlers _up = new(nameof(FingerUp));
+    private readonly InputHandlers<Finger> _down = new(nameof(FingerDown));
+    private readonly InputHandlers<Finger> _update = new(nameof(FingerUpdate));
+    private readonly InputHandlers<Finger> _up = new(nameof(FingerUp));
 
     public float ReferenceDpi { get; set; } = DefaultReferenceDpi;
 
@@ -69,29 +66,6 @@ public sealed class TouchInput : IFrameSystem
 
     public int FingerUpdateSubscribers => _update.Count;
 
-    public void AddSource(ITouchSource source)
-    {
-        ArgumentNullException.ThrowIfNull(source);
-        if (!_sources.Contains(source))
-            _sources.Add(source);
-    }
-
-    /// <summary>Removes a source; its fingers lift in the next frame.</summary>
-    public void RemoveSource(ITouchSource source)
-    {
-        var i = _sources.IndexOf(source);
-        if (i < 0)
-            return;
-        _sources.RemoveAt(i);
-        foreach (var f in _fingers)
-        {
-            if (f.SourceIndex == i)
-                f.SourceIndex = -1;
-            else if (f.SourceIndex > i)
-                f.SourceIndex--;
-        }
-    }
-
     /// <summary>The tracked finger with this index, or null.</summary>
     public Finger? GetFinger(int index)
     {
@@ -103,7 +77,8 @@ public sealed class TouchInput : IFrameSystem
         return null;
     }
 
-    public void RunFrame(Runtime runtime)
+    /// <summary>Moves the fingers to <paramref name="touches"/>, this frame's points (see <see cref="InputReport.Touches"/>), and raises the finger events.</summary>
+    internal void Apply(List<TouchPoint> touches, Runtime runtime)
     {
         var ui = runtime.UI;
         var dt = runtime.Time.UnscaledDeltaTime;
@@ -111,13 +86,8 @@ public sealed class TouchInput : IFrameSystem
 
         foreach (var f in _fingers)
             f.Seen = false;
-        for (var s = 0; s < _sources.Count; s++)
-        {
-            _points.Clear();
-            _sources[s].ReadTouches(_points);
-            foreach (var point in _points)
-                Track(s, point, ui);
-        }
+        foreach (var point in touches)
+            Track(point, ui);
 
         var scale = ScreenDpi > 0f ? ReferenceDpi / ScreenDpi : 1f;
         foreach (var f in _fingers)
@@ -151,11 +121,11 @@ public sealed class TouchInput : IFrameSystem
         ClickButtons(ui);
     }
 
-    private void Track(int sourceIndex, TouchPoint point, UISystem ui)
+    private void Track(TouchPoint point, UISystem ui)
     {
         foreach (var f in _fingers)
         {
-            if (f.SourceIndex != sourceIndex || f.SourceId != point.Id || f.Seen)
+            if (f.Source != point.Source || f.SourceId != point.Id || f.Seen)
                 continue;
             f.Seen = true;
             f.IsDown = false;
@@ -166,7 +136,7 @@ public sealed class TouchInput : IFrameSystem
         }
 
         var finger = _spare.Count > 0 ? _spare.Pop() : new Finger();
-        finger.SourceIndex = sourceIndex;
+        finger.Source = point.Source;
         finger.SourceId = point.Id;
         finger.Index = FreeIndex();
         finger.Seen = true;

@@ -15,10 +15,17 @@ public sealed class EngineTime
         set => _timeScale = value < 0f || float.IsNaN(value) ? 0f : value;
     }
 
+    /// <summary>
+    /// Game time stands still while set, whatever the time scale, from the next frame on; the time scale keeps its
+    /// value (a tween may still write it) and applies again when the pause ends. The input system sets it while
+    /// the player cannot see the game.
+    /// </summary>
+    public bool Paused { get; set; }
+
     /// <summary>Seconds of game time since the runtime started.</summary>
     public double GameTime { get; private set; }
 
-    /// <summary>Game seconds of the current frame (real frame length × time scale).</summary>
+    /// <summary>Game seconds of the current frame (real frame length × time scale; 0 while <see cref="Paused"/>).</summary>
     public float DeltaTime { get; private set; }
 
     /// <summary>Real seconds of the current frame.</summary>
@@ -39,7 +46,7 @@ public sealed class EngineTime
     {
         InFrame = true;
         UnscaledDeltaTime = realDelta;
-        DeltaTime = realDelta * _timeScale;
+        DeltaTime = Paused ? 0f : realDelta * _timeScale;
         GameTime += DeltaTime;
         RealTimeSinceStartup = realTime;
     }

@@ -18,6 +18,9 @@ public sealed class UIButton : Component
     /// <summary>The clickable flag; the drawing side shows a button that is not clickable as dimmed.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>The key that presses this button while it is the topmost one with that shortcut (see <see cref="Input.InputSystem"/>).</summary>
+    public ButtonShortcut Shortcut { get; set; }
+
     /// <summary>Authored click actions, filled by the content binder.</summary>
     public List<ClickBinding> Bindings { get; set; } = [];
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Stackfire.Desktop.Demo;
-using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Time;
@@ -13,13 +12,15 @@ public sealed class DemoSceneTests : IDisposable
 {
     private readonly Runtime _runtime = new(new TestClock());
     private readonly SyntheticTouchSource _touch = new();
+    private readonly SyntheticInputSource _keys = new();
     private readonly DemoDirector _demo;
 
     public DemoSceneTests()
     {
         _runtime.UI.ScreenSize = new Vector2(540f, 960f);
         _ = _runtime.CameraBrain;
-        _runtime.Touch.AddSource(_touch);
+        _runtime.Input.AddSource(_touch);
+        _runtime.Input.AddSource(_keys);
         _demo = DemoScene.Build(_runtime, seed: 7);
         _runtime.RunFor(2.0);
     }
@@ -60,10 +61,12 @@ public sealed class DemoSceneTests : IDisposable
     public void Esc_ClicksTheSettingsButton_OpenThenClose()
     {
         var panel = _demo.SettingsPanel!;
-        Assert.True(SettingsShortcut.Toggle(_runtime));
+        _keys.Tap(Key.Escape);
+        _runtime.Step();
         Assert.True(panel.ActiveSelf);
-        Assert.Equal("Close Button", SettingsShortcut.Find(_runtime)!.SceneObject.Name);
-        Assert.True(SettingsShortcut.Toggle(_runtime));
+        _runtime.Step();
+        _keys.Tap(Key.Escape);
+        _runtime.Step();
         Assert.False(panel.ActiveSelf);
     }
 

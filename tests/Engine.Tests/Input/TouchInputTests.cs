@@ -15,7 +15,7 @@ public sealed class TouchInputTests : IDisposable
 
     public TouchInputTests()
     {
-        _runtime.Touch.AddSource(_source);
+        _runtime.Input.AddSource(_source);
         _runtime.Touch.FingerUpdate += Record;
     }
 

@@ -97,7 +97,7 @@ public sealed class GuardTests : IDisposable
                 button.Click();
                 break;
             case "finger handler":
-                _runtime.Touch.AddSource(source);
+                _runtime.Input.AddSource(source);
                 _runtime.Touch.FingerDown += _thrower.OnFinger;
                 source.Press(0, new Vector2(10f, 10f));
                 break;

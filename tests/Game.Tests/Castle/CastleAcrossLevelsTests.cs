@@ -21,7 +21,7 @@ public sealed class CastleAcrossLevelsTests : IDisposable
     {
         _output = output;
         _pilot = new AutoplayPilot(_world.Runtime);
-        _world.Runtime.Touch.AddSource(_pilot);
+        _world.Runtime.Input.AddSource(_pilot);
     }
 
     public void Dispose() => _world.Dispose();

@@ -114,7 +114,7 @@ public sealed class StepKilledBetweenItsWritesTests : IDisposable
             world.Load();
             before = Read(world);
             var pilot = new AutoplayPilot(world.Runtime, buyUpgrades: false);
-            world.Runtime.Touch.AddSource(pilot);
+            world.Runtime.Input.AddSource(pilot);
             CopyAfterEveryChange(world.Platform.PersistentDataPath);
 
             // The castle state is saved as the blocks start to fly; the level index and the reward two seconds later.
@@ -144,7 +144,7 @@ public sealed class StepKilledBetweenItsWritesTests : IDisposable
             world.Load();
             before = Read(world);
             var storedCastle = world.ReadKey(ProgressKeys.CastleState);
-            world.Runtime.Touch.AddSource(new AutoplayPilot(world.Runtime, buyUpgrades: false));
+            world.Runtime.Input.AddSource(new AutoplayPilot(world.Runtime, buyUpgrades: false));
             for (var frame = 0; frame < 180 * 60 && !world.Runner.GameOver; frame++)
                 world.Runtime.Step();
             Assert.True(world.Runner.GameOver, "the run did not reach the castle");

@@ -33,7 +33,7 @@ public sealed class StoredNumbersOutOfRangeTests : IDisposable
         Assert.Contains(_world.Log.Texts(LogLevel.Warning), w => w.StartsWith("Castle: the stored", StringComparison.Ordinal));
 
         // The run's end places what fits and the level completes, as with any stored state.
-        _world.Runtime.Touch.AddSource(new AutoplayPilot(_world.Runtime, buyUpgrades: false));
+        _world.Runtime.Input.AddSource(new AutoplayPilot(_world.Runtime, buyUpgrades: false));
         for (var frame = 0; frame < 180 * 60 && !_world.Screens.LevelCompleteUI.ActiveInHierarchy; frame++)
             _world.Runtime.Step();
         Assert.True(_world.Screens.LevelCompleteUI.ActiveInHierarchy, "the level was not completed");

@@ -34,11 +34,11 @@ public sealed class PlayContinueUpgradeTests : IDisposable
         };
         _world.Load();
         var pilot = new AutoplayPilot(_world.Runtime, buyUpgrades: false);
-        _world.Runtime.Touch.AddSource(pilot);
+        _world.Runtime.Input.AddSource(pilot);
         var level1 = _world.Screens;
 
         Assert.True(StepUntil(() => level1.LevelCompleteUI.ActiveInHierarchy, 180), "level 1 was not completed");
-        _world.Runtime.Touch.RemoveSource(pilot);
+        _world.Runtime.Input.RemoveSource(pilot);
         _world.Runtime.StepFrames(2);
 
         var earned = int.Parse(level1.LevelCompleteCoinText.Text.TrimStart('+'), CultureInfo.InvariantCulture);
