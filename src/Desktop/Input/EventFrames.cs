@@ -5,8 +5,10 @@ namespace Stackfire.Desktop.Input;
 /// <summary>
 /// Turns the window's events, as they arrived, into what is held in each frame, losing none: each key or
 /// button changes at most once per frame, so a press and its release that arrived together are held in one
-/// frame and released in the next. An event for something that has already changed in this frame waits,
-/// with every later event of that key or button, for the next frame; other keys go on.
+/// frame and released in the next. An event for something that has already changed in this frame waits for
+/// the next frame, and every event after it waits too, so changes keep their order across keys. A modifier
+/// (Shift, Ctrl, Alt, Super) released in the frame another key went down is still held in that frame, so a
+/// chord let go quickly (Alt up before Enter up, as tools and fast hands send it) is still Alt+Enter.
 /// </summary>
 internal sealed class EventFrames
 {
@@ -36,13 +38,16 @@ internal sealed class EventFrames
         _waiting.Clear();
         _changed.Clear();
         LeftPressedAt = null;
-        foreach (var e in _work)
+        var keyWentDown = false;
+        for (var i = 0; i < _work.Count; i++)
         {
+            var e = _work[i];
             var what = (e.Kind, e.Code);
-            if (_changed.Contains(what))
+            if (_changed.Contains(what) || (keyWentDown && !e.Down && IsModifier(e)))
             {
-                _waiting.Add(e);
-                continue;
+                for (var j = i; j < _work.Count; j++)
+                    _waiting.Add(_work[j]);
+                break;
             }
             // A repeated press or a release of something not held changes nothing (focus changes can send those).
             if (_held.Contains(what) == e.Down)
@@ -52,7 +57,10 @@ internal sealed class EventFrames
             {
                 _held.Add(what);
                 if (e.Kind == WindowEventKind.Key)
+                {
                     _heldKeys.Add(e.Code);
+                    keyWentDown |= !IsModifier(e);
+                }
                 else if (e.Code == 0)
                     LeftPressedAt = e.Pointer;
             }
@@ -64,6 +72,9 @@ internal sealed class EventFrames
             }
         }
     }
+
+    // GLFW's codes of the eight modifier keys, left and right Shift, Control, Alt and Super.
+    private static bool IsModifier(WindowEvent e) => e.Kind == WindowEventKind.Key && e.Code is >= 340 and <= 347;
 
     /// <summary>Forgets everything held and waiting (the window lost its events' source).</summary>
     public void Clear()

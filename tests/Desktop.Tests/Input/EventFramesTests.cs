@@ -13,8 +13,8 @@ public sealed class EventFramesTests
     private static WindowEvent Mouse(bool down, float x = 0f) => new(WindowEventKind.MouseButton, 0, down, new Vector2(x, 0f));
 
     /// <summary>
-    /// Each row: the events arriving before each frame ("a+" key 65 down, "a-" up, "m+"/"m-" the left mouse
-    /// button, "|" between frames), and what is held in each frame.
+    /// Each row: the events arriving before each frame ("a+" key A down, "a-" up, "d" key D, "alt" left Alt,
+    /// "m+"/"m-" the left mouse button, "|" between frames), and what is held in each frame.
     /// </summary>
     [Theory]
     [InlineData("a+ a-|", "a|")]
@@ -27,6 +27,12 @@ public sealed class EventFramesTests
     [InlineData("a+ m+ m- a-|", "a m|")]
     [InlineData("a-|a+ a-|", "|a|")]
     [InlineData("a+ a+|a-|", "a|")]
+    // A chord (Alt+Enter) whose keys come in two polls: the modifier is still held when the key goes down.
+    [InlineData("a+|d+ d- a-|", "a|a d|")]
+    [InlineData("a+ d+ d- a-|", "a d|")]
+    [InlineData("alt+|d+ alt- d-|", "alt|alt d|")]
+    [InlineData("alt+ d+ alt- d-|", "alt d|")]
+    [InlineData("alt+ alt-|", "alt|")]
     public void Frames_HoldEachPressForAtLeastOneFrame_InTheOrderTheyCame(string arrivals, string expected)
     {
         var batches = arrivals.Split('|');
@@ -35,7 +41,7 @@ public sealed class EventFramesTests
         {
             var events = frame < batches.Length ? Parse(batches[frame]) : [];
             _frames.NextFrame(events);
-            var held = _frames.HeldKeys.Select(k => k == 65 ? "a" : "d").ToList();
+            var held = _frames.HeldKeys.Select(k => k switch { 65 => "a", 342 => "alt", _ => "d" }).ToList();
             if (_frames.IsHeld(WindowEventKind.MouseButton, 0))
                 held.Add("m");
             seen.Add(string.Join(" ", held));
@@ -48,11 +54,12 @@ public sealed class EventFramesTests
     }
 
     private static List<WindowEvent> Parse(string batch) =>
-        [.. batch.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => t[0] switch
+        [.. batch.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => t[..^1] switch
         {
-            'm' => Mouse(t[1] == '+'),
-            'a' => Key(65, t[1] == '+'),
-            _ => Key(68, t[1] == '+'),
+            "m" => Mouse(t[^1] == '+'),
+            "a" => Key(65, t[^1] == '+'),
+            "alt" => Key(342, t[^1] == '+'),
+            _ => Key(68, t[^1] == '+'),
         })];
 
     [Fact]
