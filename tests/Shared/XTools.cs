@@ -39,12 +39,27 @@ internal sealed class XTools(string display)
     public void Click(string window, int x, int y) =>
         Check("xdotool", "mousemove", "--window", window, Text(x), Text(y), "click", "1");
 
-    /// <summary>Taps a key (press and release at once), e.g. "F12", "Escape", "alt+Return".</summary>
-    public void Key(string window, string key) => Check("xdotool", "key", "--window", window, key);
+    /// <summary>
+    /// Taps a key (press and release at once), e.g. "F12", "Escape", "alt+Return", as the keyboard would: to the
+    /// focused window, which is given the focus first (events sent to a window directly carry no modifier presses).
+    /// </summary>
+    public void Key(string window, string key)
+    {
+        Focus(window);
+        Check("xdotool", "key", key);
+    }
 
-    public void KeyDown(string window, string key) => Check("xdotool", "keydown", "--window", window, key);
+    public void KeyDown(string window, string key)
+    {
+        Focus(window);
+        Check("xdotool", "keydown", key);
+    }
 
-    public void KeyUp(string window, string key) => Check("xdotool", "keyup", "--window", window, key);
+    public void KeyUp(string window, string key)
+    {
+        Focus(window);
+        Check("xdotool", "keyup", key);
+    }
 
     public void Focus(string window) => Check("xdotool", "windowfocus", window);
 

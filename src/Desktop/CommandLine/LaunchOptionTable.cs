@@ -22,8 +22,8 @@ internal static class LaunchOptionTable
             "folder for progress and settings (default: the per-user data folder, or STACKFIRE_DATA_DIR)",
             (o, v) => o with { DataDirectory = v }),
         Value("--size", "WxH", OptionValues.Size, Play,
-            string.Create(CultureInfo.InvariantCulture, $"window size in pixels (default {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight})"),
-            (o, v) => o with { Width = v.Width, Height = v.Height }),
+            string.Create(CultureInfo.InvariantCulture, $"window size in pixels (default: as it was when last closed, at first {LaunchOptions.DefaultWidth}x{LaunchOptions.DefaultHeight})"),
+            (o, v) => o with { Width = v.Width, Height = v.Height, SizeGiven = true }),
 
         Flag("--headless", Testing,
             "no window: silent renderer and audio, fixed 1/60 s frames stepped as fast as the machine allows",

@@ -67,4 +67,7 @@ internal sealed record LaunchOptions
     public int Width { get; init; } = DefaultWidth;
 
     public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>The command line gave the size: it wins over the size the window had when it last closed.</summary>
+    public bool SizeGiven { get; init; }
 }

@@ -27,14 +27,19 @@ internal static class WindowHost
             StartupClock.Begin(runtime);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var placement = WindowPlacement.Load(Environment.GetEnvironmentVariable);
+        var (width, height) = placement.OpeningSize(options.Width, options.Height, options.SizeGiven);
         using (ComposeTable.SkipWhileOpening(Environment.GetEnvironmentVariable))
-            WindowOpening.Open(options.Width, options.Height, "Stackfire");
+            WindowOpening.Open(width, height, "Stackfire");
         timeline?.Mark("window open");
         if (!Raylib.IsWindowReady())
             throw new StartupFailure("Stackfire cannot open its window (is the X server running, and does it offer OpenGL 3.3?); run with --headless to play without one.");
         try
         {
-            return Loop(options, runtime, limits, timeline, trace);
+            placement.AfterOpening(options.SizeGiven);
+            var status = Loop(options, runtime, limits, placement, timeline, trace);
+            placement.Save();
+            return status;
         }
         finally
         {
@@ -51,9 +56,9 @@ internal static class WindowHost
         return (point - new System.Numerics.Vector2(viewport.X, viewport.Y)) * scale;
     }
 
-    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline, RunTrace? trace)
+    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, WindowPlacement placement, StartupTimeline? timeline, RunTrace? trace)
     {
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         // Esc belongs to the game (settings), not to raylib's close-window shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -73,7 +78,8 @@ internal static class WindowHost
             // The autoplay pilot plays on when the window is out of sight.
             using var input = new WindowInput(renderer.DeveloperPanel, p => ToPanel(renderer, p)) { ReportsAway = !options.Autoplay };
             runtime.Input.AddSource(input);
-            using var keys = new KeyCommands(runtime, renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle };
+            using var keys = new KeyCommands(runtime, renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle, ToggleFullscreen = placement.ToggleFullscreen };
+            var cursor = new PointerCursor();
             GameBoot.Start(runtime, options);
 
             string? reason = null;
@@ -95,6 +101,8 @@ internal static class WindowHost
                     WindowIcon.Apply();
                 StartupClock.AfterFrame(runtime);
                 audio?.Pump();
+                cursor.Update(runtime.UI, renderer.DeveloperPanel.Visible);
+                placement.Track();
                 if (!screenshotTaken && options.ScreenshotPath is { } shot && limits.IsScreenshotDue(runtime))
                 {
                     renderer.SaveTarget(shot);

@@ -22,9 +22,9 @@ public class LaunchOptionsParserTests
         { ["--data-dir", "a folder with spaces"], s_defaults with { DataDirectory = "a folder with spaces" } },
         { ["--data-dir", "-odd"], s_defaults with { DataDirectory = "-odd" } },
         { ["--data-dir=/tmp/e"], s_defaults with { DataDirectory = "/tmp/e" } },
-        { ["--size", "720x1280"], s_defaults with { Width = 720, Height = 1280 } },
-        { ["--size", "90X160"], s_defaults with { Width = 90, Height = 160 } },
-        { ["--size", "8192x8192"], s_defaults with { Width = 8192, Height = 8192 } },
+        { ["--size", "720x1280"], s_defaults with { Width = 720, Height = 1280, SizeGiven = true } },
+        { ["--size", "90X160"], s_defaults with { Width = 90, Height = 160, SizeGiven = true } },
+        { ["--size", "8192x8192"], s_defaults with { Width = 8192, Height = 8192, SizeGiven = true } },
         { ["--headless"], s_defaults with { Headless = true } },
         { ["--headless", "--headless"], s_defaults with { Headless = true } },
         { ["--autoplay"], s_defaults with { Autoplay = true } },
@@ -54,7 +54,7 @@ public class LaunchOptionsParserTests
             new LaunchOptions
             {
                 Headless = true, Autoplay = true, Demo = true, DataDirectory = "/tmp/d", Seed = -42, QuitAfterLevels = 3, Frames = 120,
-                CheckContent = true, LogFile = "x.log", Width = 720, Height = 1280, ReportStartup = true, Help = true, Version = true,
+                CheckContent = true, LogFile = "x.log", Width = 720, Height = 1280, SizeGiven = true, ReportStartup = true, Help = true, Version = true,
             }
         },
     };

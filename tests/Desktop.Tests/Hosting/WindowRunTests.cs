@@ -20,6 +20,8 @@ public sealed class WindowRunTests : IClassFixture<XvfbServer>, IDisposable
         ["WAYLAND_DISPLAY"] = null,
         ["LIBGL_ALWAYS_SOFTWARE"] = "1",
         ["STACKFIRE_DATA_DIR"] = Path.Combine(_dir, "data"),
+        // The window's remembered size and place stay in the test's folder.
+        ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
     };
 
     [SkippableFact]

@@ -17,13 +17,15 @@ public sealed class PublishedBuildTests(XvfbServer x) : IClassFixture<XvfbServer
 
     public void Dispose() => _root.Dispose();
 
-    private static Dictionary<string, string?> Environment(string? display = null) => new()
+    private Dictionary<string, string?> Environment(string? display = null) => new()
     {
         ["STACKFIRE_ASSETS"] = null,
         ["STACKFIRE_DATA_DIR"] = null,
         ["DISPLAY"] = display,
         ["WAYLAND_DISPLAY"] = null,
         ["LIBGL_ALWAYS_SOFTWARE"] = "1",
+        // The window's remembered size and place stay in the test's folder, not the user's config folder.
+        ["XDG_CONFIG_HOME"] = _root.Sub("config"),
     };
 
     private static ChildProcess.Result RunFromRoot(string folder, Dictionary<string, string?> env, params string[] args) =>

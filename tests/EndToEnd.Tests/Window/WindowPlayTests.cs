@@ -29,6 +29,8 @@ public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IC
             ["WAYLAND_DISPLAY"] = null,
             ["LIBGL_ALWAYS_SOFTWARE"] = "1",
             ["STACKFIRE_DATA_DIR"] = null,
+            // The window's remembered size and place of this run stay in the test's folder.
+            ["XDG_CONFIG_HOME"] = _root.Sub("config"),
         };
         var result = GameExecutable.Run(env, TimeSpan.FromSeconds(150),
             "--autoplay", "--quit-after-levels", "1", "--seed", "7", "--data-dir", data, "--log-file", log,
