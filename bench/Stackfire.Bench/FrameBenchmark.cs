@@ -12,7 +12,8 @@ namespace Stackfire.Bench;
 /// <summary>
 /// One headless frame of 2,000 scene objects, each with a component that moves it every frame, and 500
 /// endless tweens (positions, rotations, scales, a material colour and a plain float). Setup warms the frame
-/// up, so the measured frames are steady ones: the target is 0 bytes allocated per frame.
+/// up, so the measured frames are steady ones: the target is 0 bytes allocated per frame. The state hash of the same
+/// scene is measured beside it.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
@@ -57,6 +58,10 @@ public class FrameBenchmark
 
     [Benchmark]
     public void Frame() => _runtime.Step();
+
+    /// <summary>The state hash of the same scene, as a trace or a replay takes it after a frame (target: 0 bytes).</summary>
+    [Benchmark]
+    public ulong StateHash() => _runtime.State.Digest().Total;
 
     /// <summary>A small every-frame update: a slow drift and turn.</summary>
     private sealed class Drifter : Component

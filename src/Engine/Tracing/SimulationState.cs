@@ -47,12 +47,13 @@ public sealed class SimulationState
         var objects = new StateHasher();
         var scenes = _runtime.Scenes;
         AddScene(ref objects, scenes.PersistentScene);
-        foreach (var scene in scenes.LoadedScenes)
-            AddScene(ref objects, scene);
+        var loaded = scenes.LoadedScenes;
+        for (var i = 0; i < loaded.Count; i++)
+            AddScene(ref objects, loaded[i]);
 
         var game = new StateHasher();
-        foreach (var source in _sources)
-            source.AddState(ref game);
+        for (var i = 0; i < _sources.Count; i++)
+            _sources[i].AddState(ref game);
 
         return new StateDigest(time.FrameCount, clock.Value, random.Value, bodies.Value, objects.Value, game.Value);
     }
