@@ -54,6 +54,22 @@ internal static class LaunchOptionTable
             (o, v) => o with { ScreenshotEvery = v })
             .Needs("--screenshots"),
 
+        Value("--record", "FILE", OptionValues.Path, Testing,
+            "write what drove the run (seed, build, content digest, the data folder's files, every frame's input) into FILE when it ends",
+            (o, v) => o with { Record = v })
+            .Excludes("--demo", "records the game only"),
+        Value("--replay", "FILE", OptionValues.Path, Testing,
+            "play a recording back (headless as fast as the machine allows, in the window at real speed) in an empty data folder; it ends where the recorded run ended",
+            (o, v) => o with { Replay = v })
+            .Excludes("--autoplay", "plays the recorded input, the pilot's finger included")
+            .Excludes("--seed", "uses the recorded seed")
+            .Excludes("--record", "plays a recorded run already")
+            .Excludes("--quit-after-levels", "ends where the recorded run ended")
+            .Excludes("--demo", "plays the game's recordings only"),
+        Flag("--replay-anyway", Testing,
+            "play a recording made by another build or with other content all the same",
+            o => o with { ReplayAnyway = true })
+            .Needs("--replay"),
         Flag("--check-content", Content,
             "run every scene, template and settings file through the binder and the game's content rules, decode every sound and picture, print each fault, exit 1 if any",
             o => o with { CheckContent = true }),

@@ -63,6 +63,15 @@ internal sealed record LaunchOptions
     /// <summary>Frames between two lines of the state trace.</summary>
     public int TraceEvery { get; init; } = 1;
 
+    /// <summary>File the run's recording is written to when it ends.</summary>
+    public string? Record { get; init; }
+
+    /// <summary>Recording to play back instead of reading the player's input.</summary>
+    public string? Replay { get; init; }
+
+    /// <summary>Plays a recording of another build or other content all the same.</summary>
+    public bool ReplayAnyway { get; init; }
+
     /// <summary>Window size in logical pixels.</summary>
     public int Width { get; init; } = DefaultWidth;
 

@@ -9,7 +9,8 @@ namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// The window's own keys, handled in the input phase as the frame's report has them: F1 the developer options
-/// panel, F12 a screenshot into the data folder, F11 and Alt+Enter fullscreen. (Esc and the pad's Start, the
+/// panel, F9 the run's recording so far into Replays/ of the data folder, F12 a screenshot into the data folder, F11
+/// and Alt+Enter fullscreen. (Esc and the pad's Start, the
 /// settings screen, are the engine's menu key.)
 /// </summary>
 internal sealed class KeyCommands : IDisposable
@@ -29,6 +30,9 @@ internal sealed class KeyCommands : IDisposable
     /// <summary>Shows or hides the developer options panel; null when the build has none.</summary>
     public Action<Runtime>? ToggleDeveloperPanel { get; set; }
 
+    /// <summary>F9: saves the run's recording so far for a bug report.</summary>
+    public Action? SaveRecording { get; set; }
+
     /// <summary>Switches between the window and borderless fullscreen.</summary>
     public Action? ToggleFullscreen { get; set; }
 
@@ -41,6 +45,9 @@ internal sealed class KeyCommands : IDisposable
                 break;
             case Key.F1:
                 ToggleDeveloperPanel!(_runtime);
+                break;
+            case Key.F9:
+                SaveRecording?.Invoke();
                 break;
             case Key.F12:
                 _renderer.RequestScreenshot(ScreenshotPath(Platform.PersistentDataPath, DateTime.Now));

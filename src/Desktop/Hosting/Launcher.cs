@@ -5,6 +5,7 @@ using Stackfire.Desktop.Services;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Replays;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
@@ -85,6 +86,10 @@ internal static class Launcher
 
     private static int RunLogged(LaunchOptions options)
     {
+        // A replay runs with the recorded seed in a data folder laid out as the recorded run found its own.
+        RecordingPlayer? player = null;
+        if (options.Replay is not null)
+            (options, player) = ReplayStart.Prepare(options);
         var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = options.DataDirectory });
         Platform.SetProcessPlatform(platform);
         var mode = options.CheckContent ? "content check" : options.Headless ? "headless" : "window";
@@ -104,11 +109,10 @@ internal static class Launcher
         }
         catch (IOException ex)
         {
-            Log.Error($"Stackfire: {ex.Message}");
-            return Failure;
+            throw new StartupFailure($"Stackfire {ex.Message}");
         }
         using var traceScope = trace;
-        var limits = new RunLimits(options);
+        var limits = new RunLimits(options) { Replay = player };
         // A signal only sets a flag; the frame loop ends the run between frames, runs the quit calls and exits 0.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
         {
@@ -122,18 +126,20 @@ internal static class Launcher
         });
         if (options.Headless)
         {
-            using var runtime = new Runtime(new TestClock(1f / 60f));
+            using var runtime = new Runtime(player ?? (IFrameClock)new TestClock(1f / 60f));
+            using var taps = new RunTaps(runtime, options, trace, player, window: false);
             limits.Watch(runtime);
             GameBoot.Start(runtime, options);
-            return HeadlessHost.Run(runtime, limits, trace);
+            return HeadlessHost.Run(runtime, limits, taps);
         }
         // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
         var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
         timeline?.Mark("clock started");
-        using (var runtime = new Runtime(new RealClock()))
+        using (var runtime = new Runtime(player ?? (IFrameClock)new RealClock()))
+        using (var taps = new RunTaps(runtime, options, trace, player, window: true))
         {
             limits.Watch(runtime);
-            return WindowHost.Run(options, runtime, limits, timeline, trace);
+            return WindowHost.Run(options, runtime, limits, taps, timeline);
         }
     }
 

@@ -47,6 +47,9 @@ internal sealed class RunLimits(LaunchOptions options)
     public bool IsScreenshotDue(Runtime runtime) =>
         options.ScreenshotAt is { } at && runtime.Time.RealTimeSinceStartup >= at - 1e-9;
 
+    /// <summary>The recording being replayed: the run ends with its last frame.</summary>
+    public Engine.Replays.RecordingPlayer? Replay { get; init; }
+
     /// <summary>Checked after each frame.</summary>
     public string? Reason(Runtime runtime)
     {
@@ -56,6 +59,8 @@ internal sealed class RunLimits(LaunchOptions options)
             return "a content fault";
         if (_interruptedBy is { } signal)
             return "interrupted by " + signal;
+        if (Replay is { IsFinished: true } replay)
+            return $"the recording's {replay.Recording.FrameCount} frames played; the recorded run ended by: {replay.Recording.EndReason}";
         if (runtime.Application.QuitRequested)
             return "the game asked to quit";
         if (options.Frames is { } frames && runtime.Time.FrameCount >= frames)

@@ -1,11 +1,10 @@
 using Stackfire.Desktop.CommandLine;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Tracing;
 
 namespace Stackfire.Desktop.Hosting;
 
-/// <summary>The state trace of a run (<c>--trace-state</c>), written after every frame the host steps.</summary>
+/// <summary>The state trace of a run (<c>--trace-state</c>).</summary>
 internal sealed class RunTrace : IDisposable
 {
     private readonly StateTraceWriter _writer;
@@ -27,7 +26,10 @@ internal sealed class RunTrace : IDisposable
         }
     }
 
-    public void AfterFrame(Runtime runtime) => _writer.AfterFrame(runtime);
+    /// <summary>True when the frame just run is one the trace writes.</summary>
+    public bool IsDue(long frame) => _writer.IsDue(frame);
+
+    public void Write(in StateDigest digest) => _writer.Write(digest);
 
     public void Dispose()
     {

@@ -19,8 +19,8 @@ internal static class WindowHost
     /// <param name="runtime">The runtime the window draws and steps.</param>
     /// <param name="limits">When the run ends (frames, levels, a screenshot, an interrupt).</param>
     /// <param name="timeline">With --report-startup, the start-up's steps, logged after the start screen's line.</param>
-    /// <param name="trace">With --trace-state, the state trace written after every frame.</param>
-    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, StartupTimeline? timeline = null, RunTrace? trace = null)
+    /// <param name="taps">The state trace, the recording (F9) and a replay's checks, after every frame.</param>
+    public static int Run(LaunchOptions options, Runtime runtime, RunLimits limits, RunTaps taps, StartupTimeline? timeline = null)
     {
         // The demo has no splash and runs capped from its first frame.
         if (!options.Demo)
@@ -37,7 +37,7 @@ internal static class WindowHost
         try
         {
             placement.AfterOpening(options.SizeGiven);
-            var status = Loop(options, runtime, limits, placement, timeline, trace);
+            var status = Loop(options, runtime, limits, placement, timeline, taps);
             placement.Save();
             return status;
         }
@@ -56,7 +56,7 @@ internal static class WindowHost
         return (point - new System.Numerics.Vector2(viewport.X, viewport.Y)) * scale;
     }
 
-    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, WindowPlacement placement, StartupTimeline? timeline, RunTrace? trace)
+    private static int Loop(LaunchOptions options, Runtime runtime, RunLimits limits, WindowPlacement placement, StartupTimeline? timeline, RunTaps taps)
     {
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
         // Esc belongs to the game (settings), not to raylib's close-window shortcut.
@@ -72,13 +72,19 @@ internal static class WindowHost
         renderer.AddCollector(new EngineCollector());
         // From here on the runtime draws with the renderer: the finally below takes it back on every way out.
         runtime.Systems.Add(FramePhase.Draw, renderer);
+        var status = 0;
         try
         {
             // The window's input enters the game as one report a frame; its own keys are handled in the input phase.
             // The autoplay pilot plays on when the window is out of sight.
             using var input = new WindowInput(renderer.DeveloperPanel, p => ToPanel(renderer, p)) { ReportsAway = !options.Autoplay };
             runtime.Input.AddSource(input);
-            using var keys = new KeyCommands(runtime, renderer) { ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle, ToggleFullscreen = placement.ToggleFullscreen };
+            using var keys = new KeyCommands(runtime, renderer)
+            {
+                ToggleDeveloperPanel = renderer.DeveloperPanel.Toggle,
+                ToggleFullscreen = placement.ToggleFullscreen,
+                SaveRecording = () => taps.SaveForBugReport(runtime),
+            };
             var cursor = new PointerCursor();
             GameBoot.Start(runtime, options);
 
@@ -94,7 +100,7 @@ internal static class WindowHost
                 }
                 timeline?.BeforeFrame();
                 runtime.Step();
-                trace?.AfterFrame(runtime);
+                taps.AfterFrame(runtime);
                 timeline?.AfterFrame(runtime);
                 // After the first frame is on screen, so the start-up's first picture does not wait for the icon.
                 if (runtime.Time.FrameCount == 1)
@@ -124,8 +130,9 @@ internal static class WindowHost
                 renderer.SaveTarget(last);
             if (timeline is { IsComplete: true })
                 Log.Info(timeline.Describe(StartupTimeline.ProcessOffset()));
-            QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.WindowFrames, trace is null ? null : trace.AfterFrame);
+            QuitBetweenSteps.FinishOpenSave(runtime, QuitBetweenSteps.WindowFrames, taps.AfterFrame);
             runtime.Quit();
+            status = taps.End(reason);
             Log.Info($"Window run ended ({reason}) after {runtime.Time.FrameCount} frames{QuitBetweenSteps.QuitCallsRun}");
         }
         finally
@@ -138,7 +145,7 @@ internal static class WindowHost
                 RaylibAudio.Close();
             }
         }
-        return 0;
+        return status;
     }
 
     /// <summary>

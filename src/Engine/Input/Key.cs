@@ -22,6 +22,7 @@ public enum Key
     Down = 264,
     Up = 265,
     F1 = 290,
+    F9 = 298,
     F11 = 300,
     F12 = 301,
     KeypadEnter = 335,

@@ -46,6 +46,9 @@ public class LaunchOptionsParserTests
         { ["--log-file", "x.log"], s_defaults with { LogFile = "x.log" } },
         { ["--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 1 } },
         { ["--trace-every", "10", "--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 10 } },
+        { ["--record", "run.sfrec", "--autoplay"], s_defaults with { Record = "run.sfrec", Autoplay = true } },
+        { ["--replay", "run.sfrec", "--headless"], s_defaults with { Replay = "run.sfrec", Headless = true } },
+        { ["--replay-anyway", "--replay", "run.sfrec"], s_defaults with { Replay = "run.sfrec", ReplayAnyway = true } },
         {
             [
                 "--headless", "--autoplay", "--demo", "--data-dir", "/tmp/d", "--seed", "-42", "--quit-after-levels", "3", "--frames", "120",
@@ -97,6 +100,8 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--log-file" }, "--log-file needs a value")]
     [InlineData(new[] { "--trace-state" }, "--trace-state needs a value")]
     [InlineData(new[] { "--trace-state", "t.txt", "--trace-every" }, "--trace-every needs a value")]
+    [InlineData(new[] { "--record" }, "--record needs a value")]
+    [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value")]
     // Bad values.
     [InlineData(new[] { "--data-dir", "" }, "--data-dir takes a path, not ''")]
     [InlineData(new[] { "--data-dir", "  " }, "--data-dir takes a path, not '  '")]
@@ -133,6 +138,12 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--screenshots", "shots", "--headless" }, "--screenshots needs the window; leave out --headless")]
     [InlineData(new[] { "--headless", "--screenshot-at", "1" }, "--screenshot-at needs --screenshot PATH")]
     [InlineData(new[] { "--trace-every", "5" }, "--trace-every needs --trace-state FILE")]
+    [InlineData(new[] { "--replay-anyway" }, "--replay-anyway needs --replay FILE")]
+    [InlineData(new[] { "--replay", "r.sfrec", "--autoplay" }, "--replay plays the recorded input, the pilot's finger included; leave out --autoplay")]
+    [InlineData(new[] { "--replay", "r.sfrec", "--seed", "7" }, "--replay uses the recorded seed; leave out --seed")]
+    [InlineData(new[] { "--replay", "r.sfrec", "--record", "s.sfrec" }, "--replay plays a recorded run already; leave out --record")]
+    [InlineData(new[] { "--replay", "r.sfrec", "--quit-after-levels", "2" }, "--replay ends where the recorded run ended; leave out --quit-after-levels")]
+    [InlineData(new[] { "--record", "s.sfrec", "--demo" }, "--record records the game only; leave out --demo")]
     // Several problems are all told, not only the first.
     [InlineData(new[] { "--bogus", "--seed", "x" }, "unknown option '--bogus'", "--seed takes a whole number, not 'x'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--screenshots", "d" },
