@@ -16,7 +16,7 @@ internal static class OptionValues
     public static readonly OptionValue<string> Path = new("a path", ReadPath);
 
     /// <summary>A window size, WIDTHxHEIGHT (or WIDTHXHEIGHT) in pixels.</summary>
-    public static readonly OptionValue<(int Width, int Height)> Size =
+    public static readonly OptionValue<WindowSize> Size =
         new(string.Create(CultureInfo.InvariantCulture, $"WIDTHxHEIGHT (at least {MinWidth}x{MinHeight})"), ReadSize);
 
     /// <summary>A whole number of at least <paramref name="min"/>.</summary>
@@ -39,7 +39,7 @@ internal static class OptionValues
         return !string.IsNullOrWhiteSpace(text) && !text.Contains('\0', StringComparison.Ordinal);
     }
 
-    private static bool ReadSize(string text, out (int Width, int Height) value)
+    private static bool ReadSize(string text, out WindowSize value)
     {
         value = default;
         var parts = text.Split('x', 'X');
@@ -48,7 +48,7 @@ internal static class OptionValues
             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
             || w is < MinWidth or > MaxSide || h is < MinHeight or > MaxSide)
             return false;
-        value = (w, h);
+        value = new WindowSize(w, h);
         return true;
     }
 }
