@@ -59,7 +59,7 @@ public static class ContentChecker
         return faults;
     }
 
-    /// <summary>The faults of one file: a scene file, a template or a settings asset.</summary>
+    /// <summary>The faults of one file: a scene file (one in a folder named Scenes), a template or a settings asset.</summary>
     public static IReadOnlyList<ContentFault> CheckFile(string file)
     {
         var faults = new List<ContentFault>();
@@ -86,7 +86,8 @@ public static class ContentChecker
     }
 
     private static bool IsSceneFile(string file) =>
-        string.Equals(Path.GetDirectoryName(file), Path.GetFullPath(Resources.ScenesFolder), StringComparison.Ordinal);
+        string.Equals(Path.GetDirectoryName(file), Path.GetFullPath(Resources.ScenesFolder), StringComparison.Ordinal)
+        || Path.GetFileName(Path.GetDirectoryName(file)) == "Scenes";
 
     /// <summary>The sounds' decoder, which is the engine's own, and the caller's decoders, by extension.</summary>
     private static Dictionary<string, Func<byte[], string?>> FileDecoders(IReadOnlyDictionary<string, Func<byte[], string?>>? decoders)

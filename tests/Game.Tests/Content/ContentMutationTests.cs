@@ -12,7 +12,8 @@ namespace Stackfire.Game.Tests.Content;
 /// The shipped content files, damaged the ways a bad edit or a torn copy damages them (bytes changed,
 /// the text cut short, a brace deleted, a value of the wrong type, a member dropped), through the real
 /// loaders with the game's types: each loads or fails with a <see cref="ContentException"/> that names
-/// the file; no other exception escapes. A fixed seed and a bounded count keep it repeatable and quick.
+/// the file; no other exception escapes. Whatever the game trips over, the content check of that file finds
+/// too. A fixed seed and a bounded count keep it repeatable and quick.
 /// </summary>
 public sealed class ContentMutationTests : IDisposable
 {
@@ -85,19 +86,30 @@ public sealed class ContentMutationTests : IDisposable
     /// <summary>How many damaged copies loaded and how many failed with a content fault.</summary>
     private (int Loaded, int Faulted) _outcomes;
 
-    /// <summary>Runs <paramref name="load"/> with a fresh runtime; a content fault must name <paramref name="file"/>, nothing else may escape.</summary>
-    private void Expect(string file, string what, Action<Runtime> load)
+    /// <summary>
+    /// Runs <paramref name="load"/> with a fresh runtime; a content fault must name <paramref name="file"/>, nothing else may
+    /// escape. A fault the game meets, thrown or kept as the run's, must also be found by the content check of
+    /// <paramref name="onDisk"/>, the damaged file.
+    /// </summary>
+    private void Expect(string file, string what, string onDisk, Action<Runtime> load)
     {
         using var log = Log.Capture();
         var runtime = new Runtime(new TestClock());
         try
         {
             load(runtime);
-            _outcomes.Loaded++;
+            if (runtime.ContentFault is { } kept)
+            {
+                AssertTheCheckFindsIt(onDisk, what, kept);
+                _outcomes.Faulted++;
+            }
+            else
+                _outcomes.Loaded++;
         }
         catch (ContentException ex)
         {
             Assert.True(ex.Message.StartsWith(file, StringComparison.Ordinal), $"{file} ({what}): the fault does not name the file: {ex.Message}");
+            AssertTheCheckFindsIt(onDisk, what, ex);
             _outcomes.Faulted++;
         }
         catch (Exception ex)
@@ -110,6 +122,12 @@ public sealed class ContentMutationTests : IDisposable
         }
     }
 
+    private static void AssertTheCheckFindsIt(string onDisk, string what, ContentException met)
+    {
+        var faults = ContentChecker.CheckFile(onDisk);
+        Assert.True(faults.Count > 0, $"{onDisk} ({what}): the game meets \"{met.Message}\", the content check finds nothing");
+    }
+
     [Fact]
     public void Templates_Damaged_LoadOrFailWithAContentFaultNamingTheFile()
     {
@@ -120,13 +138,15 @@ public sealed class ContentMutationTests : IDisposable
         {
             var text = File.ReadAllText(file);
             var name = Path.GetFileName(file);
+            var onDisk = Path.Combine(_folder, name);
             void Load(Runtime runtime, byte[] bytes) => runtime.Instantiate(ObjectTemplate.Parse(Encoding.UTF8.GetString(bytes), name));
             ExpectLoads(name, runtime => Load(runtime, Encoding.UTF8.GetBytes(text)));
             // Building a level is the costly part; one damaged copy of each template keeps the test quick.
             for (var i = 0; i < 1; i++)
             {
                 var (bytes, what) = Mutate(text, random);
-                Expect(name, what, runtime => Load(runtime, bytes));
+                File.WriteAllBytes(onDisk, bytes);
+                Expect(name, what, onDisk, runtime => Load(runtime, bytes));
             }
         }
         AssertBothOutcomes();
@@ -155,7 +175,7 @@ public sealed class ContentMutationTests : IDisposable
                 var (bytes, what) = Mutate(text, random);
                 File.WriteAllBytes(copy, bytes);
                 Resources.ClearCache(_folder);
-                Expect("Resources/Corvanth/" + Path.GetFileName(file), what, _ => Resources.LoadAsset(path));
+                Expect("Resources/Corvanth/" + Path.GetFileName(file), what, copy, _ => Resources.LoadAsset(path));
             }
             File.Delete(copy);
         }
@@ -169,7 +189,8 @@ public sealed class ContentMutationTests : IDisposable
         foreach (var scene in new[] { "Startup.json", "Game.json" })
         {
             var text = File.ReadAllText(Path.Combine(Resources.ScenesFolder, scene));
-            var copy = Path.Combine(_folder, scene);
+            var copy = Path.Combine(_folder, "Scenes", scene);
+            Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             void Load(Runtime runtime)
             {
                 runtime.Scenes.BuildList = BuildList.FromFiles(copy);
@@ -185,7 +206,7 @@ public sealed class ContentMutationTests : IDisposable
                 var (bytes, what) = Mutate(text, random);
                 File.WriteAllBytes(copy, bytes);
                 // Outside the assets folder a file is named by its full path.
-                Expect(copy, what, Load);
+                Expect(copy, what, copy, Load);
             }
         }
         AssertBothOutcomes();
