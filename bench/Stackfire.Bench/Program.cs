@@ -15,6 +15,9 @@ internal static class Program
         // "soak" plays many levels headless in one process and checks memory, counts and the log.
         if (args.Length > 0 && args[0] == "soak")
             return Soak.SoakRun.Run(args[1..]);
+        // "content" times --check-content against the game's own load on content with very long level lists.
+        if (args.Length > 0 && args[0] == "content")
+            return ContentCheck.ContentCheckBenchmark.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
