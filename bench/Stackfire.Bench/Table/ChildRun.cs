@@ -28,16 +28,24 @@ internal static class ChildRun
         return Path.Combine(AppContext.BaseDirectory, "Stackfire.dll");
     }
 
-    /// <summary>The assembly <paramref name="dll"/> (a path, or a name beside this benchmark) with <paramref name="args"/>; null display runs headless.</summary>
-    public static (int ExitCode, string Output, TimeSpan Elapsed) Run(string dll, IEnumerable<string> args, string? display, TimeSpan timeout)
+    /// <summary>
+    /// The assembly <paramref name="program"/> (a path, or a name beside this benchmark) under dotnet, or a published
+    /// executable (a path not ending in .dll) itself, with <paramref name="args"/>, in <paramref name="workingDirectory"/>
+    /// (null: this process's); null display runs headless.
+    /// </summary>
+    public static (int ExitCode, string Output, TimeSpan Elapsed) Run(string program, IEnumerable<string> args, string? display, TimeSpan timeout, string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var assembly = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var start = new ProcessStartInfo(assembly ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.IsPathRooted(dll) ? dll : Path.Combine(AppContext.BaseDirectory, dll));
+        if (workingDirectory is not null)
+            start.WorkingDirectory = workingDirectory;
+        if (assembly)
+            start.ArgumentList.Add(Path.IsPathRooted(program) ? program : Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args)
             start.ArgumentList.Add(a);
         if (display is not null)

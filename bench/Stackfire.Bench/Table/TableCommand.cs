@@ -5,7 +5,7 @@ namespace Stackfire.Bench.Table;
 
 /// <summary>
 /// "table": the game's performance figures against their baselines and targets, measured in one run and
-/// printed as one table. Usage: table [--frames N] [--profile] [--skip-window] [--skip-startup].
+/// printed as one table. Usage: table [--frames N] [--profile] [--skip-window] [--skip-startup] [--published DIR | --publish].
 /// </summary>
 internal static class TableCommand
 {
@@ -14,6 +14,8 @@ internal static class TableCommand
         var frames = 600;
         var window = true;
         var startup = true;
+        string? published = null;
+        var publish = false;
         AllocationProfile? profile = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -32,8 +34,15 @@ internal static class TableCommand
                 case "--skip-startup":
                     startup = false;
                     break;
+                case "--published" when i + 1 < args.Length:
+                    published = Path.GetFullPath(args[++i]);
+                    break;
+                case "--publish":
+                    publish = true;
+                    break;
                 default:
-                    Console.Error.WriteLine("usage: Stackfire.Bench table [--frames N (at least 60)] [--profile] [--skip-window] [--skip-startup]");
+                    Console.Error.WriteLine("usage: Stackfire.Bench table [--frames N (at least 60)] [--profile] [--skip-window] [--skip-startup] [--published DIR | --publish]");
+                    Console.Error.WriteLine("  --published DIR times the start-up of a published folder beside the build folder's; --publish publishes one first");
                     return 2;
             }
         }
@@ -94,30 +103,56 @@ internal static class TableCommand
         }
         if (startup)
         {
+            using var temporary = publish ? PublishedFolder.Publish() : null;
+            if (publish && temporary?.Folder is null)
+                notes.Add("published start-up skipped: " + temporary?.Problem);
             Console.Error.WriteLine("table: timing start-up ...");
-            var st = new StartupRow { Runs = 3 };
+            var st = new StartupRow { Runs = 3, PublishedFolder = published ?? temporary?.Folder };
             st.Run(display?.Name);
-            var limit = st.SpecifiedSeconds + 0.3;
-            if (st.Problem is not null || st.Seconds.Count == 0)
-            {
-                rows.Add(new Row("Start-up: process start to start screen", "failed", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", false));
-                notes.Add("start-up row: " + st.Problem);
-            }
-            else
-            {
-                var median = st.Seconds.Order().ElementAt(st.Seconds.Count / 2);
-                var worst = st.Seconds.Max();
-                var mode = st.Windowed ? "window" : "headless, simulated splash clock (not comparable)";
-                rows.Add(new Row($"Start-up ({mode}): process start to start screen, median", F(median, "0.00") + " s", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", st.Windowed ? median <= limit : null));
-                rows.Add(new Row("Start-up: worst of " + st.Seconds.Count + " runs", F(worst, "0.00") + " s", "-", "<= " + F(limit, "0.00") + " s", st.Windowed ? worst <= limit : null));
-                notes.Add($"start-up: the real executable ({Path.GetRelativePath(Environment.CurrentDirectory, ChildRun.GameAssembly())} --report-startup, fresh data folder) {st.Seconds.Count} times{(st.Windowed ? " in the window on " + display!.Source : ", headless")}; specified {st.SpecifiedFrom}");
-            }
+            StartupRows(st, rows, notes, display);
         }
         Print(rows, notes);
         return 0;
     }
 
     private static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The start-up rows: for the build folder the start screen within the specified timing + 0.30 s; for the published
+    /// folder the first start-up frame drawn within 0.25 s of process start and the start screen within + 0.15 s.
+    /// </summary>
+    private static void StartupRows(StartupRow st, List<Row> rows, List<string> notes, Display? display)
+    {
+        if (st.Problem is not null || st.Build.StartScreen.Count == 0)
+        {
+            rows.Add(new Row("Start-up: process start to start screen", "failed", F(st.SpecifiedSeconds, "0.00") + " s specified", "-", false));
+            notes.Add("start-up row: " + st.Problem);
+            return;
+        }
+        var mode = st.Windowed ? "window" : "headless, simulated splash clock (not comparable)";
+        foreach (var (timings, margin) in new[] { (st.Build, 0.3), (st.Published, 0.15) })
+        {
+            if (timings is null)
+                continue;
+            var limit = st.SpecifiedSeconds + margin;
+            if (timings.FirstFrameDrawn.Count > 0)
+            {
+                var first = Median(timings.FirstFrameDrawn);
+                var published = timings == st.Published;
+                rows.Add(new Row($"Start-up, {timings.Name}: first start-up frame drawn, median", F(first, "0.00") + " s", published ? F(Median(st.Build.FirstFrameDrawn), "0.00") + " s build folder" : "-",
+                    published ? "<= 0.25 s" : "-", published ? first <= 0.25 : null));
+            }
+            var median = Median(timings.StartScreen);
+            var worst = timings.StartScreen.Max();
+            rows.Add(new Row($"Start-up ({mode}), {timings.Name}: start screen, median", F(median, "0.00") + " s", F(st.SpecifiedSeconds, "0.00") + " s specified", "<= " + F(limit, "0.00") + " s", st.Windowed ? median <= limit : null));
+            rows.Add(new Row($"Start-up, {timings.Name}: worst of " + timings.StartScreen.Count + " runs", F(worst, "0.00") + " s", "-", "<= " + F(limit, "0.00") + " s", st.Windowed ? worst <= limit : null));
+        }
+        var where = st.Published is null ? $"the build folder's game ({Path.GetRelativePath(Environment.CurrentDirectory, ChildRun.GameAssembly())})"
+            : $"the build folder's game and the published one ({st.PublishedFolder}, run from /) in turns";
+        notes.Add($"start-up: {where}, --report-startup with a fresh data folder, {st.Build.StartScreen.Count} times each{(st.Windowed ? " in the window on " + display!.Source : ", headless")}; specified {st.SpecifiedFrom}");
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static void Print(List<Row> rows, List<string> notes)
     {
