@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Stackfire.EndToEnd.Tests.Harness;
+using Stackfire.Engine.Content;
 using Stackfire.Engine.Tracing;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 
@@ -92,6 +93,30 @@ public sealed class ReplayTests(RecordedRun run) : IClassFixture<RecordedRun>
         Assert.Contains("all the same (--replay-anyway)", anyway.Output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Recording_WithOtherContent_IsRefusedNamingTheContentUnlessReplayedAnyway()
+    {
+        var assets = run.Temp.Sub("assets");
+        foreach (var file in Directory.EnumerateFiles(Resources.Root, "*", SearchOption.AllDirectories))
+        {
+            var to = Path.Combine(assets, Path.GetRelativePath(Resources.Root, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        // A line feed more at the end of the first level: it loads as before, but it is other content.
+        File.AppendAllText(Path.Combine(assets, "Resources", "Levels", "Level01.json"), "\n");
+
+        var refused = LaunchOn(assets, run.Temp, "other-content", "--replay", run.Recording, "--data-dir", run.Temp.Sub("other-content"));
+        var anyway = LaunchOn(assets, run.Temp, "other-content-anyway", "--replay", run.Recording, "--replay-anyway", "--data-dir", run.Temp.Sub("other-content-anyway"));
+
+        Assert.Equal(1, refused.ExitCode);
+        Assert.Contains("it was recorded with other content", refused.Output, StringComparison.Ordinal);
+        Assert.Contains(assets, refused.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("recorded by build", refused.Output, StringComparison.Ordinal);
+        Assert.True(anyway.ExitCode == 0, anyway.Output);
+        Assert.Contains("all the same (--replay-anyway)", anyway.Output, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("cut short", "cut short: it has")]
     [InlineData("one byte changed", "checksum does not match")]
@@ -130,7 +155,11 @@ public sealed class ReplayTests(RecordedRun run) : IClassFixture<RecordedRun>
         Assert.Equal(900, KeyInt(folder, "player_coin_count"));
     }
 
-    internal static global::Stackfire.Tests.Shared.ChildProcess.Result Launch(TempFolder temp, string name, params string[] args)
+    internal static global::Stackfire.Tests.Shared.ChildProcess.Result Launch(TempFolder temp, string name, params string[] args) =>
+        LaunchOn(null, temp, name, args);
+
+    /// <summary>A launch on the content folder <paramref name="assets"/> (STACKFIRE_ASSETS), or on the game's own when null.</summary>
+    private static global::Stackfire.Tests.Shared.ChildProcess.Result LaunchOn(string? assets, TempFolder temp, string name, params string[] args)
     {
         var env = new Dictionary<string, string?>
         {
@@ -138,6 +167,7 @@ public sealed class ReplayTests(RecordedRun run) : IClassFixture<RecordedRun>
             ["WAYLAND_DISPLAY"] = null,
             ["STACKFIRE_DATA_DIR"] = null,
             ["STACKFIRE_SAVE_DIGEST_KEY"] = null,
+            ["STACKFIRE_ASSETS"] = assets,
         };
         return GameExecutable.Run(env, TimeSpan.FromSeconds(120), ["--headless", "--log-file", temp.Sub(name + ".log"), .. args]);
     }
