@@ -194,13 +194,13 @@ public sealed class AutoplayPilot : ITouchSource
         _runtime.Scenes.FindAll(_blockSets);
     }
 
-    /// <summary>How much a gate helps: spread counts most, then fire rate, then range; power changes nothing.</summary>
+    /// <summary>How much a gate helps: spread counts most, then power, then fire rate, then range.</summary>
     private static float Score(GateController gate) => gate.ManipulationType switch
     {
         GateController.PropertyToManipulate.spread => gate.Value * 3f,
+        GateController.PropertyToManipulate.power => gate.Value * 2f,
         GateController.PropertyToManipulate.rate => gate.Value * 1.5f,
-        GateController.PropertyToManipulate.range => gate.Value,
-        _ => 0f,
+        _ => gate.Value,
     };
 
     private static UIButton? CheapestAffordableUpgrade(UIManager ui)

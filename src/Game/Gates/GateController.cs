@@ -109,6 +109,9 @@ public class GateController : Component
             case PropertyToManipulate.spread:
                 runner.UpdateSpread(Value);
                 break;
+            case PropertyToManipulate.power:
+                runner.UpdatePower(Value);
+                break;
         }
     }
 

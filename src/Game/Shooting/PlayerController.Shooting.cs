@@ -6,6 +6,9 @@ public partial class PlayerController
 {
     private static readonly WaitSeconds s_tenthOfASecond = new(0.1f);
 
+    /// <summary>The power upgrade last applied: its values per level are the table a power gate moves along.</summary>
+    internal PlayerCustomizationSystem.PlayerProperty? powerTable;
+
     /// <summary>The firing loop: a burst every 0.2 s of game time while the run is under way.</summary>
     private IEnumerator ShootProjectiles()
     {
@@ -80,8 +83,26 @@ public partial class PlayerController
             {
                 ProjectilePowerIndex = property.Level;
                 ProjectilePower = property.Value[property.Level] * ProjectilePowerMultiplier;
+                powerTable = property;
             }
         }
+    }
+
+    /// <summary>
+    /// A power gate: moves the projectile power level by <paramref name="value"/> for the rest of the run, within
+    /// the levels of the power upgrade's table, and takes that level's value as the shop's upgrade does, so the
+    /// next projectiles are as heavy (and, when scaling, as large) as the bought level would make them. Without a
+    /// power upgrade there is no table to move along and nothing changes.
+    /// </summary>
+    public void UpdatePower(int value)
+    {
+        if (powerTable is not { } table)
+            return;
+        var top = System.Math.Min(table.Value.Length, table.Cost.Length) - 1;
+        if (top < 0)
+            return;
+        ProjectilePowerIndex = System.Math.Clamp(ProjectilePowerIndex + value, 0, top);
+        ProjectilePower = table.Value[ProjectilePowerIndex] * ProjectilePowerMultiplier;
     }
 
     public void UpdateFireRate(float value) => ProjectileFireRate = System.Math.Clamp(ProjectileFireRate + value, 1f, 40f);

@@ -113,6 +113,87 @@ public sealed class GateTests : IDisposable
         Assert.Equal(2f + 4f, _world.Runner.ProjectileFireRate);
     }
 
+    // The power table of the game scene has 8 levels (0 to 7): a gate moves the bought level along it and stops at its ends.
+    [Theory]
+    [InlineData(0, null, 2)]
+    [InlineData(0, -2, 0)]
+    [InlineData(5, 3, 7)]
+    [InlineData(2, 9, 7)]
+    [InlineData(3, -1, 2)]
+    public void PowerGate_Entry_MovesThePowerLevelAlongTheTable_AndTheNextProjectilesCarryIt(int bought, int? value, int expected)
+    {
+        _world.WriteKey(ProgressKeys.PropertyLevel("power"), bought);
+        _world.WriteKey(ProgressKeys.GameLevelIndex, 5);
+        _world.Load();
+        _world.Runtime.RunFor(0.3);
+        var runner = _world.Runner;
+        var table = _world.Shop.Properties.Single(p => p.Id.Contains("power", StringComparison.Ordinal));
+        Assert.Equal(bought, runner.ProjectilePowerIndex);
+
+        // The level's own fixed pair with a power gate; a row with a value of its own writes it on the gate, as an author would.
+        var gate = Gates().First(g => g.ManipulationType == Kind.power && !g.Randomize);
+        if (value is { } v)
+            gate.Value = v;
+        _world.StartRun();
+        runner.PlayerContainerMover.Speed = 0f;
+        PassRunnerThrough(gate);
+        runner.MovablePlayer.Transform.LocalPosition = Vector3.Zero;
+
+        Assert.Equal(expected, runner.ProjectilePowerIndex);
+        Assert.Equal(table.Value[expected] * runner.ProjectilePowerMultiplier, runner.ProjectilePower, 5);
+
+        // Everything fired before the gate is gone after its lifetime and the hit time; what flies now left after the gate.
+        _world.Runtime.RunFor(0.8);
+        var flying = _world.Runtime.Scenes.FindAll<ProjectileController>()
+            .Where(p => p.projectileRigidbody is { IsKinematic: false } && !p.hit).ToList();
+        Assert.NotEmpty(flying);
+        Assert.All(flying, p =>
+        {
+            Assert.Equal(runner.ProjectilePower, p.projectileRigidbody!.Mass, 5);
+            Assert.Equal(1f + 0.075f * expected, p.Transform.LocalScale.X, 4);
+        });
+    }
+
+    [Fact]
+    public void PowerGate_WithoutAPowerUpgrade_ChangesNothing_ButStillClosesThePair()
+    {
+        _world.WriteKey(ProgressKeys.GameLevelIndex, 5);
+        _world.Prepare = w => w.Runtime.Scenes.FindFirst<PlayerCustomizationSystem>()!.Properties =
+            [.. w.Runtime.Scenes.FindFirst<PlayerCustomizationSystem>()!.Properties.Where(p => !p.Id.Contains("power", StringComparison.Ordinal))];
+        _world.Load();
+        _world.Runtime.RunFor(0.3);
+        var runner = _world.Runner;
+        var (index, power) = (runner.ProjectilePowerIndex, runner.ProjectilePower);
+        var gate = Gates().First(g => g.ManipulationType == Kind.power && !g.Randomize);
+
+        PassRunnerThrough(gate);
+
+        Assert.Equal((index, power), (runner.ProjectilePowerIndex, runner.ProjectilePower));
+        Assert.False(gate.PairedGate!.detector!.Enabled);
+    }
+
+    [Fact]
+    public void RandomisedGates_OfEveryLevel_NeverShowPower()
+    {
+        _world.Load();
+        var levels = _world.Flow.LevelPaths.Length;
+        var seen = 0;
+        for (var level = 0; level < levels; level++)
+        {
+            _world.Dispose();
+            _world = new GameWorld(seed: 11 + level);
+            _world.WriteKey(ProgressKeys.GameLevelIndex, level);
+            _world.Load();
+            _world.Runtime.RunFor(0.3);
+
+            var random = Gates().Where(g => g.Randomize).ToList();
+            Assert.All(random, g => Assert.NotEqual(Kind.power, g.ManipulationType));
+            Assert.All(random, g => Assert.NotEqual("Bullet Power", g.TitleText.Text));
+            seen += random.Count;
+        }
+        Assert.True(seen >= 2 * levels, $"expected randomised gates on the levels, found {seen} on {levels}");
+    }
+
     [Fact]
     public void JumpZone_MakesTheRunnerJumpOnce_HoweverOftenItIsEntered()
     {
