@@ -7,7 +7,6 @@ internal static class Program
     private static int Main(string[] args)
     {
         StartupTimeline.NoteMainEntered();
-        CodeWarmup.Start();
         return Launcher.Run(args, Console.Out, Console.Error, Environment.GetEnvironmentVariable);
     }
 }

@@ -3,6 +3,7 @@ using Stackfire.Desktop.Audio;
 using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Input;
 using Stackfire.Desktop.Rendering;
+using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
@@ -25,6 +26,8 @@ internal static class WindowHost
         // The demo has no splash and runs capped from its first frame.
         if (!options.Demo)
             StartupClock.Begin(runtime);
+        // The fonts' glyphs are rasterised on a thread of their own while the window opens.
+        FontSet.StartRasterizing();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var placement = WindowPlacement.Load(Environment.GetEnvironmentVariable);

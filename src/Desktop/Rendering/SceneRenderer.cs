@@ -128,7 +128,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         }
         _lastDirect = direct;
         FramesDrawn++;
-        if (!_preloaded)
+        // Not in the first frame's time: that frame is for showing something at once.
+        if (!_preloaded && FramesDrawn > 1)
             PreloadStep();
     }
 
@@ -154,8 +155,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     }
 
     /// <summary>
-    /// After the first frame is on screen (the splash, while the game scene loads behind it), one piece of one-time
-    /// work per frame: the fonts, then each picture, so the first frame that shows them does not wait for them.
+    /// From the second frame on (the splash, while the game scene loads behind it), one piece of one-time work per
+    /// frame: the fonts, then each picture, so the first frame that shows them does not wait for them.
     /// </summary>
     private void PreloadStep()
     {

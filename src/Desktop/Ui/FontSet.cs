@@ -9,11 +9,20 @@ namespace Stackfire.Desktop.Ui;
 
 /// <summary>
 /// The UI's two faces (DejaVu Sans and Sans Bold), rasterised once at a large size with mipmaps and
-/// trilinear filtering, so text drawn smaller stays crisp at any window size.
+/// trilinear filtering, so text drawn smaller stays crisp at any window size. Rasterising the glyphs is plain memory
+/// work (raylib's LoadFontData and GenImageFontAtlas, no GL call): <see cref="StartRasterizing"/> does it on a thread
+/// of its own while the window opens, and the window thread only uploads the two atlases.
 /// </summary>
-internal sealed class FontSet : IDisposable
+internal sealed unsafe class FontSet : IDisposable
 {
     public const int AtlasSize = 112;
+
+    // raylib's padding around each glyph in the atlas (FONT_TTF_DEFAULT_CHARS_PADDING), as its own font loading uses.
+    private const int GlyphPadding = 4;
+
+    private static readonly string[] s_faces = ["Fonts/DejaVuSans.ttf", "Fonts/DejaVuSans-Bold.ttf"];
+    private static Thread? s_rasterizer;
+    private static Rasterized?[]? s_rasterized;
 
     private bool _loaded;
     private bool _ownsRegular;
@@ -46,15 +55,32 @@ internal sealed class FontSet : IDisposable
 
     public bool IsLoaded => _loaded;
 
+    /// <summary>
+    /// Starts rasterising both faces on a thread of its own (once per process; the content folder must be known).
+    /// <see cref="EnsureLoaded"/> then waits for it, if it is not done, and uploads its atlases.
+    /// </summary>
+    public static void StartRasterizing()
+    {
+        if (s_rasterizer is not null)
+            return;
+        s_rasterizer = new Thread(() =>
+        {
+            var codepoints = Codepoints();
+            s_rasterized = [.. s_faces.Select(face => Rasterize(face, codepoints))];
+        })
+        { IsBackground = true, Name = "Font rasterizer" };
+        s_rasterizer.Start();
+    }
+
     /// <summary>Loads both faces now if they are not loaded yet (the window must be open).</summary>
     public void EnsureLoaded()
     {
         if (_loaded)
             return;
         _loaded = true;
-        var codepoints = Codepoints();
-        (_regular, _ownsRegular) = Load("Fonts/DejaVuSans.ttf", codepoints);
-        (_bold, _ownsBold) = Load("Fonts/DejaVuSans-Bold.ttf", codepoints);
+        var rasterized = TakeRasterized();
+        (_regular, _ownsRegular) = Upload(rasterized[0]);
+        (_bold, _ownsBold) = Upload(rasterized[1]);
     }
 
     public Font Get(bool bold) => bold ? Bold : Regular;
@@ -64,13 +90,29 @@ internal sealed class FontSet : IDisposable
 
     public Vector2 Measure(string text, float size, bool bold) => Raylib.MeasureTextEx(Get(bold), text, size, Spacing(size));
 
-    private static (Font, bool) Load(string resource, int[] codepoints)
+    /// <summary>The faces rasterised by <see cref="StartRasterizing"/>'s thread, or here and now when it was not started.</summary>
+    private static Rasterized?[] TakeRasterized()
+    {
+        if (s_rasterizer is { } thread)
+        {
+            thread.Join();
+            s_rasterizer = null;
+            var done = s_rasterized!;
+            s_rasterized = null;
+            return done;
+        }
+        var codepoints = Codepoints();
+        return [.. s_faces.Select(face => Rasterize(face, codepoints))];
+    }
+
+    /// <summary>A face's glyphs and their atlas, made in memory; null (with a warning) when the file is missing or unreadable.</summary>
+    private static Rasterized? Rasterize(string resource, int[] codepoints)
     {
         var path = AssetLocator.Resource(resource);
         if (path is null)
         {
             Log.Warning($"Font '{resource}' not found under assets/Resources; using raylib's built-in font");
-            return (Raylib.GetFontDefault(), false);
+            return null;
         }
         byte[] bytes;
         try
@@ -80,20 +122,59 @@ internal sealed class FontSet : IDisposable
         catch (ContentException ex)
         {
             Log.Warning($"Font {ex.Fault.File} cannot be read ({ex.Fault.Problem}); using raylib's built-in font");
-            return (Raylib.GetFontDefault(), false);
+            return null;
         }
-        var font = Raylib.LoadFontFromMemory(Path.GetExtension(path), bytes, AtlasSize, codepoints, codepoints.Length);
-        // raylib answers a font it cannot read with its built-in one, which is not ours to change or unload.
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* points = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, AtlasSize, points, codepoints.Length, FontType.Default);
+        if (glyphs is null)
         {
             Log.Warning($"Font {Resources.DisplayName(path)} cannot be read; using raylib's built-in font");
-            return (font, false);
+            return null;
         }
-        var texture = font.Texture;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        // As raylib's own loading leaves them: each glyph's picture cut from the atlas.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+        }
+        return new Rasterized(glyphs, recs, codepoints.Length, atlas);
+    }
+
+    /// <summary>The font of a rasterised face, its atlas uploaded with mipmaps; raylib's built-in font for a face that failed.</summary>
+    private static (Font, bool) Upload(Rasterized? face)
+    {
+        if (face is null)
+            return (Raylib.GetFontDefault(), false);
+        var texture = Raylib.LoadTextureFromImage(face.Atlas);
+        Raylib.UnloadImage(face.Atlas);
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        font.Texture = texture;
+        var font = new Font
+        {
+            BaseSize = AtlasSize,
+            GlyphCount = face.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = face.Recs,
+            Glyphs = face.Glyphs,
+        };
         return (font, true);
+    }
+
+    /// <summary>One face's glyphs (raylib's memory, freed with the font) and atlas picture, not yet on the GPU.</summary>
+    private sealed class Rasterized(GlyphInfo* glyphs, Rectangle* recs, int count, Image atlas)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public int Count { get; } = count;
+
+        public Image Atlas { get; } = atlas;
     }
 
     private static int[] Codepoints()
