@@ -24,9 +24,13 @@ internal static class CodeWarmup
         "Stackfire.Clients", "Stackfire.Analytics", "Stackfire.DevTools", "Stackfire.Game", "Jitter2", "Raylib-cs",
     ];
 
+    /// <summary>True once <see cref="Start"/> has been called in this process.</summary>
+    public static bool HasStarted { get; private set; }
+
     /// <summary>Starts the background compilation and returns at once; the thread ends by itself.</summary>
     public static void Start()
     {
+        HasStarted = true;
         var thread = new Thread(RunGuarded) { IsBackground = true, Name = "Code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
     }
