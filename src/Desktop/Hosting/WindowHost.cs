@@ -5,6 +5,7 @@ using Stackfire.Desktop.Input;
 using Stackfire.Desktop.Rendering;
 using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
+using Stackfire.Engine.Input;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
@@ -125,7 +126,7 @@ internal static class WindowHost
             {
                 // A content fault: the error screen until the player quits, then the one line and status 1.
                 if (runtime.ContentFault is { } fault)
-                    ShowContentFault(fault, options, runtime, limits, screenshotTaken);
+                    ShowContentFault(fault, options, runtime, limits, input, screenshotTaken);
                 runtime.Quit();
                 throw failure;
             }
@@ -156,11 +157,13 @@ internal static class WindowHost
     /// frame limit counting the screen's frames too. A screenshot not taken yet is taken of its first frame (with
     /// --screenshot-at the run then ends, as it does after any screenshot). The caller then ends the run with status 1.
     /// </summary>
-    private static void ShowContentFault(Engine.Content.ContentException fault, LaunchOptions options, Runtime runtime, RunLimits limits, bool screenshotTaken)
+    private static void ShowContentFault(Engine.Content.ContentException fault, LaunchOptions options, Runtime runtime, RunLimits limits, WindowInput input, bool screenshotTaken)
     {
         using var fonts = new Ui.FontSet();
         var screen = new Ui.ContentErrorScreen(fonts, fault.Message);
         var frames = runtime.Time.FrameCount;
+        // The game no longer steps, so the screen reads the window's input itself, the same way (and it keeps F12 from raylib).
+        var (now, before) = (new InputReport(), new InputReport());
         string reason;
         while (true)
         {
@@ -170,7 +173,10 @@ internal static class WindowHost
                 reason = "window closed";
                 break;
             }
-            if (Ui.ContentErrorScreen.QuitPressed(w, h))
+            (now, before) = (before, now);
+            now.Clear();
+            input.Report(now);
+            if (Ui.ContentErrorScreen.QuitPressed(now, before, w, h))
             {
                 reason = "Quit on the error screen";
                 break;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stackfire.Engine.Input;
 
 namespace Stackfire.Desktop.Ui;
 
@@ -40,14 +41,24 @@ internal sealed class ContentErrorScreen(FontSet fonts, string message)
     /// </summary>
     private static float Unit(int width, int height) => System.Math.Max(0.6f, System.Math.Min(width / 540f, height / 960f)) * 0.5f;
 
-    /// <summary>True when the player asks to quit this frame: a click on Quit, Enter or Esc.</summary>
-    public static bool QuitPressed(int width, int height)
+    /// <summary>
+    /// True when the player asks to quit this frame: a click on Quit (the mouse let go over it), Enter or Esc, from
+    /// the window's input of this frame (<paramref name="now"/>) and the last one (<paramref name="before"/>). The
+    /// window collects its events as they arrive, so a click or key tap shorter than a frame counts too.
+    /// </summary>
+    public static bool QuitPressed(InputReport now, InputReport before, int width, int height)
     {
-        // The queue of pressed keys keeps a key pressed and released within one frame, which the key states miss.
-        var quit = false;
-        for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
-            quit |= key is KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Escape;
-        return quit || Raylib.IsMouseButtonReleased(MouseButton.Left) && QuitButton(width, height).Contains(Raylib.GetMousePosition());
+        foreach (var key in now.Keys)
+        {
+            if (key is Key.Enter or Key.KeypadEnter or Key.Escape && !before.IsHeld(key))
+                return true;
+        }
+        foreach (var point in before.Touches)
+        {
+            if (point.Id == 0 && !now.Touches.Exists(t => t.Id == 0) && QuitButton(width, height).Contains(point.Position))
+                return true;
+        }
+        return false;
     }
 
     /// <summary>Draws the screen into the current frame, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>

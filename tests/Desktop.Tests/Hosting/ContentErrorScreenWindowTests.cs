@@ -40,6 +40,7 @@ public sealed class ContentErrorScreenWindowTests : IClassFixture<XvfbServer>, I
     [InlineData("key Return")]
     [InlineData("key Escape")]
     [InlineData("click")]
+    [InlineData("quick click")]
     public void Window_ContentFault_ShowsTheErrorScreen_AndEachWayOfQuittingEndsWithStatus1(string input)
     {
         Skip.If(_x.Display is null, _x.Problem);
@@ -68,12 +69,14 @@ public sealed class ContentErrorScreenWindowTests : IClassFixture<XvfbServer>, I
             AssertLooksLikeTheErrorScreen(shot);
 
             var window = Run(xdotool!, $"search --name Stackfire").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            if (input == "click")
+            if (input is "click" or "quick click")
             {
                 var button = ContentErrorScreen.QuitButton(540, 960);
                 var (cx, cy) = ((int)(button.X + button.Width / 2), (int)(button.Y + button.Height / 2));
-                // A press held for a moment, as a hand clicks: raylib sees buttons once a frame.
-                Run(xdotool!, $"mousemove --window {window} {cx} {cy} mousedown 1 sleep 0.15 mouseup 1");
+                // A press held for a moment, as a hand clicks, or pressed and let go at once, as a touchpad taps.
+                Run(xdotool!, input == "click"
+                    ? $"mousemove --window {window} {cx} {cy} mousedown 1 sleep 0.15 mouseup 1"
+                    : $"mousemove --window {window} {cx} {cy} click 1");
             }
             else
             {
