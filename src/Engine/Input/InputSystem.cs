@@ -176,7 +176,9 @@ public sealed class InputSystem : IFrameSystem
         runtime.Audio.Silenced = away;
         if (away)
             Steering.Lift();
-        Log.Info(away ? "The window is out of sight: the game pauses" : "The window is back in sight: the game goes on");
+        // Frames are counted from 1 here, as the state trace counts them; the change applies from the next frame.
+        var frame = runtime.Time.FrameCount + 1;
+        Log.Info(away ? $"The window is out of sight: the game pauses after frame {frame}" : $"The window is back in sight: the game goes on after frame {frame}");
     }
 
     private int IndexOf(IInputSource source)

@@ -5,8 +5,8 @@ namespace Stackfire.Desktop.Tests.Input;
 
 /// <summary>
 /// The game's window under a private Xvfb, played with real X input from xdotool as a user's tools send it:
-/// a click that presses and releases at once still clicks, and F12 leaves one picture in the data folder and
-/// nothing in the working folder.
+/// a click that presses and releases at once still clicks, F12 leaves one picture in the data folder and
+/// nothing in the working folder, the keys play, and the game stands still while another window has the focus.
 /// </summary>
 public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
 {
@@ -33,12 +33,12 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         }, args);
 
     /// <summary>Starts the game and waits for its start screen; the window's id.</summary>
-    private (RunningGame Game, XTools X, string Window) StartOnTheStartScreen()
+    private (RunningGame Game, XTools X, string Window) StartOnTheStartScreen(params string[] args)
     {
         Skip.If(_x.Display is null, _x.Problem);
         var missing = XTools.Missing();
         Skip.If(missing is not null, missing);
-        var game = Start("--frames", "100000");
+        var game = Start(["--frames", "100000", .. args]);
         var x = new XTools(_x.Display!);
         Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(60)), game.Log() + game.Output);
         var window = x.WaitForWindow("Stackfire", TimeSpan.FromSeconds(10));
@@ -56,10 +56,7 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         var (bx, by) = GameLayout.Centre("HUD/SettingsButton");
         var (sx, sy) = GameLayout.Centre("SettingsUI/Panel/SoundSwitch");
         var shot = Path.Combine(_dir, "window.png");
-        // The start screen fades in from black, and the fading overlay takes touches: wait for it to be gone.
-        for (var i = 0; i < 40 && Brightness(shot, x, window, bx, by + 60) < 120; i++)
-            Thread.Sleep(250);
-        Thread.Sleep(500);
+        WaitForTheFadeIn(x, window);
         x.Capture(window, shot);
         Assert.False(IsSwitchGreen(shot, sx, sy), "the sound switch shows before the click");
 
@@ -106,6 +103,63 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         Assert.All(shots, s => Assert.EndsWith(".png", s, StringComparison.Ordinal));
     }
 
+    [SkippableFact]
+    public void FocusOnAnotherWindow_StopsTheRunUntilTheGameHasItAgain()
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xmessage"), "xmessage is not installed (apt-get install x11-utils; .ci/run does this)");
+        var trace = Path.Combine(_dir, "trace.txt");
+        var (game, x, window) = StartOnTheStartScreen("--trace-state", trace);
+        using var _ = game;
+        WaitForTheFadeIn(x, window);
+        // The keys start the run and steer a little; then another client's window takes the focus.
+        x.KeyDown(window, "Right");
+        Thread.Sleep(300);
+        x.KeyUp(window, "Right");
+        Thread.Sleep(1500);
+        using var other = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("xmessage", "-geometry 200x80+900+600 elsewhere")
+        {
+            UseShellExecute = false,
+            Environment = { ["DISPLAY"] = _x.Display },
+        })!;
+        try
+        {
+            var message = x.WaitForWindow("xmessage", TimeSpan.FromSeconds(10));
+            Assert.True(message is not null, "xmessage did not show");
+            x.Focus(message);
+            Assert.True(game.WaitForLog("The window is out of sight: the game pauses", TimeSpan.FromSeconds(10)), game.Log());
+            Thread.Sleep(1500);
+            x.Focus(window);
+            Assert.True(game.WaitForLog("The window is back in sight: the game goes on", TimeSpan.FromSeconds(10)), game.Log());
+            Thread.Sleep(2000);
+        }
+        finally
+        {
+            other.Kill();
+            other.WaitForExit();
+        }
+        game.Interrupt();
+        Assert.Equal(0, game.WaitForExit(TimeSpan.FromSeconds(30)));
+
+        var log = game.Log();
+        var paused = FrameIn(log, "the game pauses after frame ");
+        var resumed = FrameIn(log, "the game goes on after frame ");
+        // The bodies and the game's values (the runner's place, blocks, level) of each traced frame.
+        var frames = File.ReadLines(trace).Where(l => !l.StartsWith('#')).Select(l => l.Split(' ')).ToDictionary(p => int.Parse(p[0], System.Globalization.CultureInfo.InvariantCulture), p => p[4] + p[6]);
+        // 1.5 s away is many frames even on a loaded machine; the checks count frames, not seconds.
+        Assert.True(resumed - paused >= 10, $"paused after frame {paused}, resumed after {resumed}");
+        Assert.True(frames.ContainsKey(resumed + 11), $"the trace ends at frame {frames.Keys.Max()}, too soon after frame {resumed}");
+        // Running before: the state changes from frame to frame; away: not once; back: it runs on.
+        Assert.True(Enumerable.Range(paused - 10, 10).Count(f => frames[f] != frames[f - 1]) >= 8, "the run was not moving before the focus went");
+        Assert.All(Enumerable.Range(paused + 1, resumed - paused), f => Assert.Equal(frames[paused], frames[f]));
+        Assert.True(Enumerable.Range(resumed + 2, 10).Count(f => frames[f] != frames[f - 1]) >= 8, "the run did not go on when the focus came back");
+    }
+
+    private static int FrameIn(string log, string text)
+    {
+        var line = log.Split('\n').Single(l => l.Contains(text, StringComparison.Ordinal));
+        return int.Parse(line[(line.IndexOf(text, StringComparison.Ordinal) + text.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>Takes pictures of the window until the sound switch shows (or not), for up to 5 s (a loaded machine draws slowly).</summary>
     private static bool Shows(XTools x, string window, string png, int sx, int sy, bool green)
     {
@@ -117,6 +171,19 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Waits for the start screen's fade from black to end (the sky below the settings button is bright): until
+    /// then the fading overlay takes every touch, and a key's steering finger finds no free spot.
+    /// </summary>
+    private void WaitForTheFadeIn(XTools x, string window)
+    {
+        var (bx, by) = GameLayout.Centre("HUD/SettingsButton");
+        var shot = Path.Combine(_dir, "fade.png");
+        for (var i = 0; i < 40 && Brightness(shot, x, window, bx, by + 60) < 120; i++)
+            Thread.Sleep(250);
+        Thread.Sleep(500);
     }
 
     /// <summary>A fresh picture's brightest channel at (<paramref name="px"/>, <paramref name="py"/>).</summary>
