@@ -39,12 +39,16 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         _ui = new UiPainter(_fonts, _icons);
         _splash = new SplashPainter(_ui, _icons);
         DeveloperPanel = new DeveloperPanelPainter(_fonts);
+        SaveProblem = new SaveProblemBanner(_fonts, Raylib.GetTime, () => WriteFailures.First);
     }
 
     public RenderList List { get; } = new();
 
     /// <summary>The developer options panel, drawn over everything while open.</summary>
     public DeveloperPanelPainter DeveloperPanel { get; }
+
+    /// <summary>The banner that tells the player, once a session, that progress cannot be saved.</summary>
+    public SaveProblemBanner SaveProblem { get; }
 
     /// <summary>The size in pixels of what the last frame was drawn into (the game area, at the window's pixel density).</summary>
     public (int Width, int Height) TargetSize { get; private set; }
@@ -174,6 +178,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             _splash.Draw(splash, w, h);
         _ui.Draw(List.Ui, w, h);
         Overlay?.Invoke(w, h);
+        SaveProblem.Draw(w, h);
         DeveloperPanel.Draw(w, h);
         TargetSize = (w, h);
     }

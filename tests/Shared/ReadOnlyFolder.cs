@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Stackfire.Game.Tests.Progress;
+namespace Stackfire.Tests.Shared;
 
 /// <summary>
 /// Makes a folder refuse new files, renames and deletions for as long as it is held, in a way that also
