@@ -31,6 +31,10 @@ internal static class LaunchOptionTable
         Flag("--autoplay", Testing,
             "a synthetic finger plays: starts the run, steers toward the better gates and the blocks, continues after each level",
             o => o with { Autoplay = true }),
+        Value("--autoplay-pilot", "NAME", OptionValues.Pilot, Testing,
+            "how the autoplay pilot plays: strong (the default) or weak (sees gates and stacks late, steers slowly and off the mark, takes the worse gate a third of the time)",
+            (o, v) => o with { Pilot = v })
+            .Needs("--autoplay"),
         Value("--seed", "N", OptionValues.WholeNumber, Testing, "seed of the game's random numbers",
             (o, v) => o with { Seed = v }),
         Value("--quit-after-levels", "N", OptionValues.WholeNumberFrom(1), Testing, "end the run after N completed levels",
@@ -87,5 +91,9 @@ internal static class LaunchOptionTable
             "write the state hash every N frames instead of every frame",
             (o, v) => o with { TraceEvery = v })
             .Needs("--trace-state"),
+        Value("--level-report", "FILE", OptionValues.Path, Diagnostics,
+            "write one line of JSON per completed level into FILE (blocks in the level and collected, gates taken, coins, upgrades bought, the castle, seconds), for balancing",
+            (o, v) => o with { LevelReport = v })
+            .Excludes("--demo", "reports the game's levels only"),
     ];
 }

@@ -27,6 +27,9 @@ internal sealed record LaunchOptions
     /// <summary>A synthetic finger plays the game.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>How the autoplay pilot plays.</summary>
+    public PilotProfile Pilot { get; init; } = PilotProfile.Strong;
+
     /// <summary>Shows the built-in demo scene instead of the game's start-up scene.</summary>
     public bool Demo { get; init; }
 
@@ -62,6 +65,9 @@ internal sealed record LaunchOptions
 
     /// <summary>Frames between two lines of the state trace.</summary>
     public int TraceEvery { get; init; } = 1;
+
+    /// <summary>File each completed level's summary is written to, one line of JSON a level.</summary>
+    public string? LevelReport { get; init; }
 
     /// <summary>File the run's recording is written to when it ends.</summary>
     public string? Record { get; init; }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 
 namespace Stackfire.Desktop.CommandLine;
@@ -19,6 +20,11 @@ internal static class OptionValues
     public static readonly OptionValue<WindowSize> Size =
         new(string.Create(CultureInfo.InvariantCulture, $"WIDTHxHEIGHT (at least {MinWidth}x{MinHeight})"), ReadSize);
 
+    /// <summary>The name of an autoplay pilot's profile (<see cref="PilotProfile.All"/>), in any case.</summary>
+    public static readonly OptionValue<PilotProfile> Pilot = new(
+        string.Join(" or ", PilotProfile.All.Select(p => p.Name)),
+        ReadPilot);
+
     /// <summary>A whole number of at least <paramref name="min"/>.</summary>
     public static OptionValue<int> WholeNumberFrom(int min) =>
         new(string.Create(CultureInfo.InvariantCulture, $"a whole number of at least {min}"),
@@ -32,6 +38,12 @@ internal static class OptionValues
 
     private static bool ReadInt(string text, out int value) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+
+    private static bool ReadPilot(string text, [MaybeNullWhen(false)] out PilotProfile value)
+    {
+        value = PilotProfile.Named(text);
+        return value is not null;
+    }
 
     private static bool ReadPath(string text, out string value)
     {

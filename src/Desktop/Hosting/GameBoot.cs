@@ -25,7 +25,7 @@ internal static class GameBoot
         GameSetup.ConfigurePhysicsLayers(runtime);
         GameSetup.AddStateHash(runtime);
         if (options.Autoplay)
-            runtime.Input.AddSource(new AutoplayPilot(runtime));
+            runtime.Input.AddSource(new AutoplayPilot(runtime, profile: options.Pilot));
         // The start-up scene plays the splash, loads the game scene behind it and activates it once
         // analytics is ready.
         // Once it has loaded, the developer options register with the options panel and receive the

@@ -105,16 +105,20 @@ internal static class Launcher
         if (options.CheckContent)
             return CheckContent();
 
-        RunTrace? trace;
+        RunTrace? trace = null;
+        LevelReportFile? levelReport;
         try
         {
             trace = RunTrace.Open(options);
+            levelReport = LevelReportFile.Open(options);
         }
         catch (IOException ex)
         {
+            trace?.Dispose();
             throw new StartupFailure($"Stackfire {ex.Message}");
         }
         using var traceScope = trace;
+        using var levelReportScope = levelReport;
         var limits = new RunLimits(options) { Replay = player };
         // A signal only sets a flag; the frame loop ends the run between frames, runs the quit calls and exits 0.
         using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, context =>
@@ -130,7 +134,8 @@ internal static class Launcher
         if (options.Headless)
         {
             using var runtime = new Runtime(player ?? (IFrameClock)new TestClock(1f / 60f));
-            using var taps = new RunTaps(runtime, options, trace, player, window: false);
+            using var taps = new RunTaps(runtime, options, trace, player, window: false) { LevelReport = levelReport };
+            levelReport?.Follow(runtime, options.Autoplay ? options.Pilot.Name : null);
             limits.Watch(runtime);
             GameBoot.Start(runtime, options);
             return HeadlessHost.Run(runtime, limits, taps);
@@ -139,8 +144,9 @@ internal static class Launcher
         var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
         timeline?.Mark("clock started");
         using (var runtime = new Runtime(player ?? (IFrameClock)new RealClock()))
-        using (var taps = new RunTaps(runtime, options, trace, player, window: true))
+        using (var taps = new RunTaps(runtime, options, trace, player, window: true) { LevelReport = levelReport })
         {
+            levelReport?.Follow(runtime, options.Autoplay ? options.Pilot.Name : null);
             limits.Watch(runtime);
             return WindowHost.Run(options, runtime, limits, taps, timeline);
         }

@@ -11,8 +11,8 @@ namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// What the hosts do after every frame besides drawing: the state trace (<c>--trace-state</c>), the recording of the
-/// run (<c>--record</c>, and always in the window, for F9) and the replay's check against the recorded state hashes
-/// (<c>--replay</c>). One state hash a frame serves all three.
+/// run (<c>--record</c>, and always in the window, for F9), the replay's check against the recorded state hashes
+/// (<c>--replay</c>) and the level report (<c>--level-report</c>). One state hash a frame serves the first three.
 /// </summary>
 internal sealed class RunTaps : IDisposable
 {
@@ -56,6 +56,9 @@ internal sealed class RunTaps : IDisposable
 
     public RecordingPlayer? Player => _player;
 
+    /// <summary>The level report, if any (the caller owns it and has it follow the runtime).</summary>
+    public LevelReportFile? LevelReport { get; init; }
+
     /// <summary>Called after every frame the host steps.</summary>
     public void AfterFrame(Runtime runtime)
     {
@@ -67,6 +70,7 @@ internal sealed class RunTaps : IDisposable
         }
         _recorder?.AfterFrame(digest);
         _player?.AfterFrame(runtime);
+        LevelReport?.AfterFrame();
     }
 
     /// <summary>F9: saves the recording so far into Replays/ of the data folder, for a bug report; the log names the file.</summary>

@@ -43,6 +43,9 @@ public class GateController : Component
     /// <summary>The gate's trigger volume: the first collider on its own object.</summary>
     internal Collider? detector;
 
+    /// <summary>Raised when the runner passes through this gate, before its value is applied (the level report counts the gates taken).</summary>
+    public event Action<GateController>? Passed;
+
     protected override void OnFirstFrame()
     {
         detector = SceneObject.GetComponent<Collider>();
@@ -98,6 +101,7 @@ public class GateController : Component
         if (UpgradeSFX is not null && DowngradeSFX is not null)
             AudioManager.instance!.PlayAudio(Value > 0 ? UpgradeSFX : DowngradeSFX, SceneObject, 1f, false, 0f);
         var runner = PlayerController.instance!;
+        Passed?.Invoke(this);
         switch (ManipulationType)
         {
             case PropertyToManipulate.rate:

@@ -28,6 +28,9 @@ public class LaunchOptionsParserTests
         { ["--headless"], s_defaults with { Headless = true } },
         { ["--headless", "--headless"], s_defaults with { Headless = true } },
         { ["--autoplay"], s_defaults with { Autoplay = true } },
+        { ["--autoplay", "--autoplay-pilot", "weak"], s_defaults with { Autoplay = true, Pilot = PilotProfile.Weak } },
+        { ["--autoplay-pilot=WEAK", "--autoplay"], s_defaults with { Autoplay = true, Pilot = PilotProfile.Weak } },
+        { ["--autoplay", "--autoplay-pilot", "weak", "--autoplay-pilot", "strong"], s_defaults with { Autoplay = true, Pilot = PilotProfile.Strong } },
         { ["--seed", "-42"], s_defaults with { Seed = -42 } },
         { ["--seed", "+7"], s_defaults with { Seed = 7 } },
         { ["--seed", "2147483647"], s_defaults with { Seed = int.MaxValue } },
@@ -46,6 +49,8 @@ public class LaunchOptionsParserTests
         { ["--log-file", "x.log"], s_defaults with { LogFile = "x.log" } },
         { ["--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 1 } },
         { ["--trace-every", "10", "--trace-state", "trace.txt"], s_defaults with { TraceState = "trace.txt", TraceEvery = 10 } },
+        { ["--level-report", "levels.jsonl"], s_defaults with { LevelReport = "levels.jsonl" } },
+        { ["--level-report", "levels.jsonl", "--replay", "run.sfrec"], s_defaults with { LevelReport = "levels.jsonl", Replay = "run.sfrec" } },
         { ["--record", "run.sfrec", "--autoplay"], s_defaults with { Record = "run.sfrec", Autoplay = true } },
         { ["--replay", "run.sfrec", "--headless"], s_defaults with { Replay = "run.sfrec", Headless = true } },
         { ["--replay-anyway", "--replay", "run.sfrec"], s_defaults with { Replay = "run.sfrec", ReplayAnyway = true } },
@@ -101,6 +106,8 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--trace-state" }, "--trace-state needs a value")]
     [InlineData(new[] { "--trace-state", "t.txt", "--trace-every" }, "--trace-every needs a value")]
     [InlineData(new[] { "--record" }, "--record needs a value")]
+    [InlineData(new[] { "--autoplay", "--autoplay-pilot" }, "--autoplay-pilot needs a value")]
+    [InlineData(new[] { "--level-report", "--headless" }, "--level-report needs a value")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value")]
     // Bad values.
     [InlineData(new[] { "--data-dir", "" }, "--data-dir takes a path, not ''")]
@@ -129,6 +136,9 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--screenshots", "d", "--screenshot-every", "-1" }, "--screenshot-every takes a number of seconds of at least 0.1, not '-1'")]
     [InlineData(new[] { "--log-file", "" }, "--log-file takes a path, not ''")]
     [InlineData(new[] { "--trace-state", "" }, "--trace-state takes a path, not ''")]
+    [InlineData(new[] { "--autoplay", "--autoplay-pilot", "medium" }, "--autoplay-pilot takes strong or weak, not 'medium'")]
+    [InlineData(new[] { "--autoplay", "--autoplay-pilot", "" }, "--autoplay-pilot takes strong or weak, not ''")]
+    [InlineData(new[] { "--level-report", " " }, "--level-report takes a path, not ' '")]
     [InlineData(new[] { "--trace-state", "t.txt", "--trace-every", "0" }, "--trace-every takes a whole number of at least 1, not '0'")]
     // Options that need another, or cannot go with one.
     [InlineData(new[] { "--screenshot-at", "2" }, "--screenshot-at needs --screenshot PATH")]
@@ -144,6 +154,8 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--replay", "r.sfrec", "--record", "s.sfrec" }, "--replay plays a recorded run already; leave out --record")]
     [InlineData(new[] { "--replay", "r.sfrec", "--quit-after-levels", "2" }, "--replay ends where the recorded run ended; leave out --quit-after-levels")]
     [InlineData(new[] { "--record", "s.sfrec", "--demo" }, "--record records the game only; leave out --demo")]
+    [InlineData(new[] { "--autoplay-pilot", "weak" }, "--autoplay-pilot needs --autoplay")]
+    [InlineData(new[] { "--level-report", "l.jsonl", "--demo" }, "--level-report reports the game's levels only; leave out --demo")]
     // Several problems are all told, not only the first.
     [InlineData(new[] { "--bogus", "--seed", "x" }, "unknown option '--bogus'", "--seed takes a whole number, not 'x'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--screenshots", "d" },
