@@ -64,9 +64,6 @@ internal static class Launcher
             var need = options.CheckContent ? ContentLocation.Need.Folder : options.Demo ? ContentLocation.Need.Nothing : ContentLocation.Need.Scenes;
             if (ContentLocation.Resolve(environment, AppContext.BaseDirectory, ContentFolder.IsPublished(typeof(Launcher).Assembly), need) is { } content)
                 Resources.Root = content;
-            // Only a window run has a window's opening and a splash to hide the compiling behind.
-            if (!options.Headless && !options.CheckContent)
-                CodeWarmup.Start();
             return RunLogged(options);
         }
         catch (StartupFailure failure)

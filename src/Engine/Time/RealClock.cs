@@ -25,7 +25,7 @@ public sealed class RealClock : IFrameClock
     public float MaxFrameLength { get; set; } = 0.1f;
 
     /// <summary>
-    /// True while the program is still starting (window, first scene, first draws, code and shader warm-up): those
+    /// True while the program is still starting (window, first scene, first draws, the shaders' warm-up): those
     /// long frames are its own work, not a pause, so they count in full and real-time waits such as the splash keep
     /// pace with the wall clock. The host clears it once the game is under way; from then on the cap applies.
     /// </summary>

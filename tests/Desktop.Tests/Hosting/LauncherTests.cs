@@ -74,15 +74,4 @@ public class LauncherTests
         Skip.If(OperatingSystem.IsWindows() || OperatingSystem.IsMacOS());
         Assert.Equal(expected, Launcher.HasDisplay(n => n == name ? value : null));
     }
-
-    [Theory]
-    [InlineData("--help")]
-    [InlineData("--version")]
-    [InlineData("--nope")]
-    public void Run_WithoutAWindow_DoesNotStartTheCodeWarmup(string option)
-    {
-        Run(s_noDisplay, option);
-
-        Assert.False(CodeWarmup.HasStarted);
-    }
 }
