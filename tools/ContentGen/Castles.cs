@@ -6,7 +6,9 @@ namespace Stackfire.ContentGen;
 
 /// <summary>
 /// Castle templates: a root whose descendants are all blocks. Walls with battlements, corner towers,
-/// a keep, and a gate opening in the front wall, growing from about 40 to about 200 blocks.
+/// a keep, and a gate opening in the front wall, growing from about 40 to about 500 blocks: in the twenty-level
+/// autoplay run one castle fills about every two levels, and each stays within the 9 × 9 blocks that the castle
+/// camera frames.
 /// </summary>
 internal static class Castles
 {
@@ -14,7 +16,7 @@ internal static class Castles
 
     private sealed record Design(int Number, int Width, int Depth, int WallHeight, int TowerHeight, int KeepSize, int KeepHeight, bool Towers);
 
-    public static readonly int[] Bonuses = [150, 250, 400, 600, 900];
+    public static readonly int[] Bonuses = [150, 250, 400, 600, 900, 1200, 1500, 1800, 2200, 2600];
 
     public static IEnumerable<(string path, JObject json, int blocks)> All()
     {
@@ -25,6 +27,11 @@ internal static class Castles
             new Design(3, 7, 7, 3, 5, 2, 6, true),
             new Design(4, 8, 8, 3, 6, 3, 5, true),
             new Design(5, 9, 9, 3, 7, 3, 8, true),
+            new Design(6, 9, 9, 4, 8, 4, 9, true),
+            new Design(7, 9, 9, 4, 9, 5, 9, true),
+            new Design(8, 9, 9, 5, 9, 5, 10, true),
+            new Design(9, 9, 9, 5, 10, 5, 11, true),
+            new Design(10, 9, 9, 6, 11, 5, 11, true),
         };
         foreach (var d in designs)
         {

@@ -5,7 +5,7 @@ using Stackfire.Engine.Content;
 namespace Stackfire.Bench.Table;
 
 /// <summary>
-/// The benchmark's heavy level, built from the longest shipped level (Level10) and never listed in the game:
+/// The benchmark's heavy level, built from the shipped Level10 and never listed in the game:
 /// the same path, road and places of its block stacks, the gates and jump zones left out (so fire rate, spread
 /// and time scale stay where the benchmark puts them), and every stack rebuilt from the level's own block as a
 /// 4 × 4 column, the blocks shared out evenly, so the level holds exactly <see cref="Blocks"/> blocks.

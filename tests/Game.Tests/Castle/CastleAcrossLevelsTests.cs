@@ -105,8 +105,8 @@ public sealed class CastleAcrossLevelsTests : IDisposable
         {
             _world.Prepare = _ =>
             {
-                CastleBuilder.instance!.CastlePaths = ["Castles/Castle05"];
-                CastleBuilder.instance.CastleBonus = [900];
+                CastleBuilder.instance!.CastlePaths = ["Castles/Castle10"];
+                CastleBuilder.instance.CastleBonus = [2600];
             };
         }
         _world.Load();

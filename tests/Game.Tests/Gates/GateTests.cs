@@ -53,7 +53,7 @@ public sealed class GateTests : IDisposable
     public void Randomise_OverManyDraws_NeverChoosesPower_AndInitGateKeepsAnAuthoredPower()
     {
         _world.Load();
-        var gate = Gates().First(g => !g.Init);
+        var gate = Gates().First(g => !g.Init && g.Randomize);
         for (var i = 0; i < 200; i++)
         {
             gate.InitGate((Kind)(i % 3));

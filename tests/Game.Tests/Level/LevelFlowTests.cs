@@ -25,8 +25,8 @@ public sealed class LevelFlowTests : IDisposable
 
     [Theory]
     [InlineData(7, "Level08", "Level 8", "8")]
-    [InlineData(12, "Level03", "Level 13", "13")]
-    [InlineData(-3, "Level08", "Level -2", "-2")]
+    [InlineData(22, "Level03", "Level 23", "23")]
+    [InlineData(-3, "Level18", "Level -2", "-2")]
     public void StoredIndex_PlaysTheEntryAtTheIndexModuloTheListLength(int stored, string level, string text, string reported)
     {
         _world.WriteKey(ProgressKeys.GameLevelIndex, stored);
