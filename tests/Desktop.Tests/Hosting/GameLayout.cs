@@ -27,6 +27,19 @@ internal static class GameLayout
 
     private static Dictionary<string, RectF> Measure()
     {
+        InProcessGame.Gate.Wait();
+        try
+        {
+            return MeasureAlone();
+        }
+        finally
+        {
+            InProcessGame.Gate.Release();
+        }
+    }
+
+    private static Dictionary<string, RectF> MeasureAlone()
+    {
         var data = Path.Combine(Path.GetTempPath(), "stackfire-layout-" + Guid.NewGuid().ToString("N"));
         using var platform = Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = data }));
         using var log = Log.Capture();

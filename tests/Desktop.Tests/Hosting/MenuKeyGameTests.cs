@@ -20,6 +20,7 @@ public sealed class MenuKeyGameTests : IDisposable
 
     public MenuKeyGameTests()
     {
+        InProcessGame.Gate.Wait();
         _platform = Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = _data }));
         _runtime.UI.ScreenSize = new Vector2(540f, 960f);
         _runtime.Input.AddSource(_keys);
@@ -66,6 +67,7 @@ public sealed class MenuKeyGameTests : IDisposable
     {
         _runtime.Dispose();
         _platform.Dispose();
+        InProcessGame.Gate.Release();
         if (Directory.Exists(_data))
             Directory.Delete(_data, recursive: true);
     }
