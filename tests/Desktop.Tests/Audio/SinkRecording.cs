@@ -40,8 +40,8 @@ internal sealed class SinkRecording
     /// <summary>The part from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
     public SinkRecording Between(double from, double to)
     {
-        var a = Math.Clamp((int)(from * 100), 0, _peaks.Length);
-        var b = Math.Clamp((int)(to * 100), a, _peaks.Length);
+        var a = (int)Math.Clamp(from * 100, 0, _peaks.Length);
+        var b = (int)Math.Clamp(to * 100, a, _peaks.Length);
         return new SinkRecording(_peaks[a..b]);
     }
 
