@@ -53,6 +53,7 @@ public sealed partial class Runtime : IDisposable
         Application = new ApplicationControl();
         Random = new GameRandom();
         State = new SimulationState(this);
+        Timings = new FrameTimings();
 
         // The phases Step runs from registered systems, with the engine's own in them; a host adds its renderer
         // to Draw, and its input sources to Input (one report per frame).
@@ -124,6 +125,9 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The state hash of the simulation, for traces and replays.</summary>
     public SimulationState State { get; }
 
+    /// <summary>How long each phase of the last frame took, by the machine's clock (for the developer panel and benchmarks; the simulation never reads it).</summary>
+    public FrameTimings Timings { get; }
+
     public bool IsQuitting { get; private set; }
 
     /// <summary>
@@ -135,6 +139,8 @@ public sealed partial class Runtime : IDisposable
     public void Step()
     {
         t_current = this;
+        var frameStart = Timings.BeginFrame();
+        var mark = frameStart;
         var realDelta = _clock.Advance();
         Time.BeginFrame(realDelta, _clock.RealTime);
         KeyValueStore.BeginStep();
@@ -142,29 +148,40 @@ public sealed partial class Runtime : IDisposable
         {
             // 1. Input first, so every later phase sees this frame's fingers, keys and pad.
             Systems.Run(FramePhase.Input, this);
+            Timings.Lap(FrameStage.Input, ref mark);
             // 2. Scene loads advance, so a scene activated now gets its first-frame calls this frame.
             Scenes.Advance();
+            Timings.Lap(FrameStage.Scenes, ref mark);
             // 3. First-frame calls, before any every-frame call of the same component.
             Lifecycle.RunFirstFrameCalls();
+            Timings.Lap(FrameStage.FirstFrameCalls, ref mark);
             // 4. Every-frame calls.
             Lifecycle.RunFrameCalls();
+            Timings.Lap(FrameStage.FrameCalls, ref mark);
             // 5. Due timer calls and timed routines, then R3's timers and frame work (game time unless stated).
             Timers.RunDue();
             Reactive.Tick();
+            Timings.Lap(FrameStage.Timers, ref mark);
             // 6. Tweens, after the game code and timers that start and kill them.
             Tweens.Advance(Time.DeltaTime, Time.UnscaledDeltaTime);
+            Timings.Lap(FrameStage.Tweens, ref mark);
             // 7. Physics, so contacts see this frame's positions and tween results.
             Systems.Run(FramePhase.Physics, this);
+            Timings.Lap(FrameStage.Physics, ref mark);
             // 8. Cameras settle on the final positions, then the frame is drawn.
             Systems.Run(FramePhase.Cameras, this);
+            Timings.Lap(FrameStage.Cameras, ref mark);
             Systems.Run(FramePhase.Draw, this);
+            Timings.Lap(FrameStage.Draw, ref mark);
             // 9. End-of-frame waits resume, and everything destroyed during the frame is removed.
             Timers.RunEndOfFrame();
             Lifecycle.FlushDestroyed();
+            Timings.Lap(FrameStage.EndOfFrame, ref mark);
         }
         finally
         {
             KeyValueStore.EndStep();
+            Timings.EndFrame(frameStart);
         }
 
         Time.EndFrame();

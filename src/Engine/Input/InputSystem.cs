@@ -147,9 +147,11 @@ public sealed class InputSystem : IFrameSystem
         if (!_away)
             Steering.AddTouch(_touches, KeySteering.Push(Keyboard, Gamepad), runtime);
         Touch.Apply(_touches, runtime);
-        foreach (var f in Touch.Fingers)
+        // By index: a foreach over the read-only list would box its enumerator every frame.
+        var fingers = Touch.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
         {
-            if (f.IsDown && f.Source != KeySteering.Source)
+            if (fingers[i].IsDown && fingers[i].Source != KeySteering.Source)
                 LastDevice = InputDevice.Pointer;
         }
 

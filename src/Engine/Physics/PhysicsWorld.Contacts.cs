@@ -1,6 +1,7 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Stackfire.Engine.Scenes;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Physics;
 
@@ -114,6 +115,7 @@ public sealed partial class PhysicsWorld
         if (_dispatching)
             return;
         _dispatching = true;
+        var start = FrameTimings.Mark();
         try
         {
             for (var i = 0; i < _events.Count; i++)
@@ -164,6 +166,7 @@ public sealed partial class PhysicsWorld
         finally
         {
             _dispatching = false;
+            _runtime.Timings.AddSince(FrameStage.ContactCalls, start);
         }
     }
 
