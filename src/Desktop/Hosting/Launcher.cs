@@ -5,6 +5,7 @@ using Stackfire.Desktop.Services;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Physics;
 using Stackfire.Engine.Replays;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
@@ -64,7 +65,7 @@ internal static class Launcher
             var need = options.CheckContent ? ContentLocation.Need.Folder : options.Demo ? ContentLocation.Need.Nothing : ContentLocation.Need.Scenes;
             if (ContentLocation.Resolve(environment, AppContext.BaseDirectory, ContentFolder.IsPublished(typeof(Launcher).Assembly), need) is { } content)
                 Resources.Root = content;
-            return RunLogged(options);
+            return RunLogged(options, PhysicsThreadingFrom(environment));
         }
         catch (StartupFailure failure)
         {
@@ -84,7 +85,28 @@ internal static class Launcher
         }
     }
 
-    private static int RunLogged(LaunchOptions options)
+    /// <summary>
+    /// The environment variable that fixes how physics steps run: "single" (one thread), "workers" (Jitter's worker
+    /// threads) or "measured" (each step the way measured faster, the default). The game goes the same way whichever
+    /// it is; it is there to compare the ways and to show that.
+    /// </summary>
+    internal const string PhysicsThreadsVariable = "STACKFIRE_PHYSICS_THREADS";
+
+    private static PhysicsThreading PhysicsThreadingFrom(Func<string, string?> environment)
+    {
+        var value = environment(PhysicsThreadsVariable);
+        if (string.IsNullOrEmpty(value))
+            return PhysicsThreading.Measured;
+        return value.ToLowerInvariant() switch
+        {
+            "single" => PhysicsThreading.Single,
+            "workers" => PhysicsThreading.Workers,
+            "measured" => PhysicsThreading.Measured,
+            _ => throw new StartupFailure($"Stackfire cannot start: {PhysicsThreadsVariable} is '{value}'; it takes single, workers or measured."),
+        };
+    }
+
+    private static int RunLogged(LaunchOptions options, PhysicsThreading threading)
     {
         // A replay runs with the recorded seed in a data folder laid out as the recorded run found its own.
         RecordingPlayer? player = null;
@@ -131,6 +153,7 @@ internal static class Launcher
         if (options.Headless)
         {
             using var runtime = new Runtime(player ?? (IFrameClock)new TestClock(1f / 60f));
+            UseThreading(runtime, threading);
             using var taps = new RunTaps(runtime, options, trace, player, window: false) { LevelReport = levelReport };
             levelReport?.Follow(runtime, options.Autoplay ? options.Pilot.Name : null);
             limits.Watch(runtime);
@@ -141,12 +164,20 @@ internal static class Launcher
         var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
         timeline?.Mark("clock started");
         using (var runtime = new Runtime(player ?? (IFrameClock)new RealClock()))
-        using (var taps = new RunTaps(runtime, options, trace, player, window: true) { LevelReport = levelReport })
         {
+            UseThreading(runtime, threading);
+            using var taps = new RunTaps(runtime, options, trace, player, window: true) { LevelReport = levelReport };
             levelReport?.Follow(runtime, options.Autoplay ? options.Pilot.Name : null);
             limits.Watch(runtime);
             return WindowHost.Run(options, runtime, limits, taps, timeline);
         }
+    }
+
+    private static void UseThreading(Runtime runtime, PhysicsThreading threading)
+    {
+        runtime.PhysicsWorld.Threading = threading;
+        if (threading != PhysicsThreading.Measured)
+            Log.Info($"Physics steps run on {(threading == PhysicsThreading.Workers ? "Jitter's worker threads" : "one thread")} ({PhysicsThreadsVariable})");
     }
 
     /// <summary>Runs every content file through the binder; prints each fault and exits 1 when there are any.</summary>

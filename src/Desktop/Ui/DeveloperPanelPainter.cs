@@ -1,21 +1,26 @@
+using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Stackfire.Engine;
 using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Desktop.Ui;
 
 /// <summary>
 /// The window's drawing of the developer options panel (F1): the engine's <see cref="OptionsPanelModel"/> of every
 /// container in <see cref="Runtime.OptionsRegistry"/> (the game's DeveloperOptions among them), by category, values
-/// as text read each frame, actions as buttons. While it is open the mouse belongs to it, not to the game.
+/// as text read each frame, actions as buttons, then the runtime's frame timings (<see cref="Runtime.Timings"/>):
+/// each phase's milliseconds in the last frame and its worst of the last 60, the main thread's bytes allocated,
+/// and how physics stepped. While it is open the mouse belongs to it, not to the game.
 /// </summary>
 internal sealed class DeveloperPanelPainter(FontSet? fonts)
 {
     private readonly List<(Rectangle Rect, OptionEntry Entry)> _buttons = [];
     private IReadOnlyList<OptionCategory> _categories = [];
     private OptionsRegistry? _registry;
+    private Runtime? _runtime;
     private bool _dirty = true;
     private float _scroll;
 
@@ -23,6 +28,7 @@ internal sealed class DeveloperPanelPainter(FontSet? fonts)
 
     public void Toggle(Runtime runtime)
     {
+        _runtime = runtime;
         if (!ReferenceEquals(_registry, runtime.OptionsRegistry))
         {
             if (_registry is not null)
@@ -47,6 +53,37 @@ internal sealed class DeveloperPanelPainter(FontSet? fonts)
             foreach (var e in c.Entries)
                 yield return e.Kind == OptionKind.Action ? $"({e.DisplayName})" : $"{e.DisplayName}: {e.ReadText()}";
         }
+    }
+
+    private static readonly (FrameStage Stage, string Name)[] s_stages =
+    [
+        (FrameStage.Frame, "Whole frame"), (FrameStage.Input, "Input"), (FrameStage.Scenes, "Scene loads"),
+        (FrameStage.FirstFrameCalls, "First-frame calls"), (FrameStage.FrameCalls, "Frame calls"), (FrameStage.Timers, "Timers"),
+        (FrameStage.Tweens, "Tweens"), (FrameStage.Physics, "Physics"), (FrameStage.PhysicsStep, "  Jitter2 steps"),
+        (FrameStage.ContactCalls, "  Contact calls"), (FrameStage.Cameras, "Cameras"), (FrameStage.Draw, "Drawing"),
+        (FrameStage.EndOfFrame, "End of frame"),
+    ];
+
+    /// <summary>
+    /// The frame timings as drawn below the options, "Name: last / worst ms" (worst of the last 60 frames), then the
+    /// bytes the main thread allocated in the last frame and how physics stepped in it; nothing before a runtime is known.
+    /// </summary>
+    public IReadOnlyList<string> TimingLines()
+    {
+        if (_runtime is not { } runtime)
+            return [];
+        var timings = runtime.Timings;
+        var last = timings.LastFrame;
+        var worst = timings.RecentWorst;
+        var lines = new List<string>(s_stages.Length + 2);
+        foreach (var (stage, name) in s_stages)
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: {last[(int)stage]:0.00} / {worst[(int)stage]:0.00} ms"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"Allocated: {timings.LastFrameBytes[(int)FrameStage.Frame]} bytes"));
+        var physics = runtime.PhysicsWorld;
+        var threads = physics.LastStepOnWorkers ? "worker threads" : "one thread";
+        lines.Add(string.Create(CultureInfo.InvariantCulture,
+            $"Physics steps: {physics.LastFrameSteps} on {threads}; time dropped in {physics.DroppedTimeFrames} frames"));
+        return lines;
     }
 
     private void Refresh()
@@ -98,6 +135,16 @@ internal sealed class DeveloperPanelPainter(FontSet? fonts)
                 y += line;
             }
             y += line * 0.4f;
+        }
+        DrawText("FRAME TIMINGS (LAST / WORST OF 60)", new Vector2(pad, y), 42f * u, new Color(255, 196, 90, 255));
+        y += line;
+        foreach (var timing in TimingLines())
+        {
+            var colon = timing.IndexOf(": ", StringComparison.Ordinal);
+            DrawText(timing[..colon], new Vector2(pad, y + 8f * u), text, new Color(220, 225, 235, 255), bold: false);
+            var value = timing[(colon + 2)..];
+            DrawText(value, new Vector2(width - pad - fonts!.Measure(value, text, true).X, y + 8f * u), text, Color.White);
+            y += line;
         }
     }
 

@@ -58,9 +58,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Jitter's narrow-phase hook, called for every touching pair of shapes in a step: applies the layer matrix,
-    /// keeps triggers out of contacts, and lets no contact form between two
-    /// bodies that neither moves by physics (static or kinematic on both sides).
+    /// Whether two shapes may touch, asked before Jitter tests them: the layer matrix, no contacts for triggers, and no
+    /// contact between two bodies that neither moves by physics (static or kinematic on both sides).
     /// </summary>
     private bool FilterPair(RigidBodyShape shapeA, RigidBodyShape shapeB)
     {
@@ -128,9 +127,23 @@ public sealed partial class PhysicsWorld
         _removingCollider = null;
     }
 
-    private sealed class ColliderPairFilter(PhysicsWorld world) : INarrowPhaseFilter
+    /// <summary>
+    /// Jitter's broad-phase hook, asked for every pair of shapes whose bounds overlap, in the step's collision test and
+    /// in its continuous-collision sweeps. Turning a pair away here spares the shape test whose result the same rule
+    /// would only have thrown away. A pair of two resting bodies is left out first, as Jitter leaves it out itself (unless one of them
+    /// sweeps, where Jitter asks regardless).
+    /// </summary>
+    private sealed class ColliderPairFilter(PhysicsWorld world) : IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration) =>
-            world.FilterPair(shapeA, shapeB);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b)
+                return true;
+            var bodyA = a.RigidBody;
+            var bodyB = b.RigidBody;
+            if (!bodyA.IsActive && !bodyB.IsActive && !bodyA.EnableCcd && !bodyB.EnableCcd)
+                return false;
+            return world.FilterPair(a, b);
+        }
     }
 }

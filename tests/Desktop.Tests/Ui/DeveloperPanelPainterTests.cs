@@ -63,5 +63,22 @@ public sealed class DeveloperPanelPainterTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TimingLines_AfterFrames_ShowEveryPhaseTheBytesAndHowPhysicsStepped()
+    {
+        var panel = new DeveloperPanelPainter(null);
+        Assert.Empty(panel.TimingLines());
+        _runtime.StepFrames(3);
+        panel.Toggle(_runtime);
+
+        var lines = panel.TimingLines().ToList();
+
+        Assert.Matches(@"^Whole frame: \d+\.\d\d / \d+\.\d\d ms$", lines[0]);
+        foreach (var phase in new[] { "Input", "Scene loads", "First-frame calls", "Frame calls", "Timers", "Tweens", "Physics", "  Jitter2 steps", "  Contact calls", "Cameras", "Drawing", "End of frame" })
+            Assert.Contains(lines, l => l.StartsWith(phase + ": ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Allocated: ", StringComparison.Ordinal) && l.EndsWith(" bytes", StringComparison.Ordinal));
+        Assert.Contains("Physics steps: 0 on one thread; time dropped in 0 frames", lines);
+    }
+
     public void Dispose() => _runtime.Dispose();
 }

@@ -17,8 +17,7 @@ public sealed class BodyTests : IDisposable
     [InlineData(true)]
     public void Stack4x4x4_Over10SecondsOfGameTime_StandsStillAndSleeps(bool workerThreads)
     {
-        if (workerThreads)
-            _runtime.PhysicsWorld.ParallelContactThreshold = 0;
+        _runtime.PhysicsWorld.Threading = workerThreads ? PhysicsThreading.Workers : PhysicsThreading.Single;
         var groundCalls = Ground().SceneObject.AddComponent<PhysicsRecorder>();
         var blocks = Stack(4);
         var start = blocks.Select(b => b.Transform.Position).ToList();

@@ -8,15 +8,19 @@ public sealed class DeterminismTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    [Fact]
-    public void PhysicsScene_SteppedInTwoProcesses_WritesTheSameTrace()
+    /// <summary>The second process may step on Jitter's worker threads: it must still write the first one's trace.</summary>
+    [Theory]
+    [InlineData("single", "single")]
+    [InlineData("single", "workers")]
+    [InlineData("workers", "measured")]
+    public void PhysicsScene_SteppedInTwoProcesses_WritesTheSameTrace(string threadingA, string threadingB)
     {
         var dll = typeof(PhysicsTraceChild).Assembly.Location;
         var a = Path.Combine(_folder, "a.trace");
         var b = Path.Combine(_folder, "b.trace");
-        foreach (var file in new[] { a, b })
+        foreach (var (file, threading) in new[] { (a, threadingA), (b, threadingB) })
         {
-            var run = ChildProcess.Run(dll, new Dictionary<string, string?>(), TimeSpan.FromSeconds(60), PhysicsTraceChild.Command, file);
+            var run = ChildProcess.Run(dll, new Dictionary<string, string?>(), TimeSpan.FromSeconds(60), PhysicsTraceChild.Command, file, threading);
             Assert.True(run.ExitCode == 0, run.Output);
         }
 

@@ -9,7 +9,8 @@ namespace Stackfire.Engine.Tests.Physics;
 
 /// <summary>
 /// Entry point of this test assembly when it is started as a program of its own
-/// (<c>dotnet Stackfire.Engine.Tests.dll physics-trace FILE</c>): projectiles topple a stack of blocks, each block
+/// (<c>dotnet Stackfire.Engine.Tests.dll physics-trace FILE [single|workers|measured]</c>, the world's
+/// <see cref="PhysicsWorld.Threading"/>, single by default): projectiles topple a stack of blocks, each block
 /// counting the contact calls it receives in the order they come, and the state of every frame goes to a trace.
 /// Two processes run it to show that a second process steps the same simulation (System.HashCode, which orders
 /// Jitter's pair table, is seeded afresh in every process, so one process cannot show it).
@@ -22,12 +23,14 @@ public static class PhysicsTraceChild
 
     public static int Main(string[] args)
     {
-        if (args.Length != 2 || args[0] != Command)
+        var threading = PhysicsThreading.Single;
+        if (args.Length is < 2 or > 3 || args[0] != Command || (args.Length == 3 && !Enum.TryParse(args[2], ignoreCase: true, out threading)))
         {
-            Console.Error.WriteLine($"usage: {Command} TRACE_FILE");
+            Console.Error.WriteLine($"usage: {Command} TRACE_FILE [single|workers|measured]");
             return 2;
         }
         using var runtime = new Runtime(new TestClock());
+        runtime.PhysicsWorld.Threading = threading;
         runtime.Random.Reseed(7);
         var order = new CallOrder();
         runtime.State.AddSource(order);
