@@ -12,10 +12,10 @@ namespace Stackfire.Bench.Table;
 /// Bare Jitter2 with the same bodies as the engine's world at one moment (the projectiles then in flight are
 /// fired again from where they were, at the same speed, every half second, as the game keeps firing): every body's shapes (sizes and
 /// offsets), pose, motion type, velocities, mass, damping, gravity flag, continuous collision and sleep state,
-/// and the world's substeps, solver iterations, solve mode and gravity. Stepped single-threaded with the same step length.
-/// The one thing it adds is the game's collision matrix as a bare narrow-phase filter on each body's layer
-/// (without it, pairs the game never simulates, such as projectile against projectile, would collide); trigger-only
-/// bodies, which never collide in the game, are left out.
+/// and the world's substeps, solver iterations, continuous-collision passes, solve mode and gravity. Stepped single-threaded
+/// with the same step length. The one thing it adds is the game's collision matrix as a bare broad-phase filter on each
+/// body's layer, as the engine filters (without it, pairs the game never simulates, such as projectile against
+/// projectile, would collide); trigger-only bodies, which never collide in the game, are left out.
 /// </summary>
 internal static class PhysicsWorldAwake
 {
@@ -38,6 +38,8 @@ internal sealed class BarePhysics : IDisposable
             SolverIterations = source.SolverIterations,
             SolveMode = source.SolveMode,
             Gravity = source.Gravity,
+            CcdIterations = source.CcdIterations,
+            NarrowPhaseFilter = null,
         };
         var masks = new int[32];
         for (var a = 0; a < 32; a++)
@@ -48,7 +50,7 @@ internal sealed class BarePhysics : IDisposable
                     masks[a] |= 1 << b;
             }
         }
-        _world.NarrowPhaseFilter = new LayerFilter(masks);
+        _world.BroadPhaseFilter = new LayerFilter(masks);
         SourceActive = source.RigidBodies.ActiveCount;
         foreach (var from in source.RigidBodies)
         {
@@ -127,10 +129,12 @@ internal sealed class BarePhysics : IDisposable
     private sealed record BodyLayer(int Layer, bool Dynamic);
 
     /// <summary>The game's layer matrix, and no contact between two bodies that physics does not move.</summary>
-    private sealed class LayerFilter(int[] masks) : INarrowPhaseFilter
+    private sealed class LayerFilter(int[] masks) : IBroadPhaseFilter
     {
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is not RigidBodyShape shapeA || proxyB is not RigidBodyShape shapeB)
+                return true;
             var a = (BodyLayer)shapeA.RigidBody!.Tag!;
             var b = (BodyLayer)shapeB.RigidBody!.Tag!;
             return (masks[a.Layer] & (1 << b.Layer)) != 0 && (a.Dynamic || b.Dynamic);

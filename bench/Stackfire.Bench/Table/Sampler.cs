@@ -25,6 +25,22 @@ internal sealed class Samples(int capacity)
 
     public double WorstMs => Count == 0 ? 0 : _ms.AsSpan(0, Count).ToArray().Max();
 
+    /// <summary>The <paramref name="percent"/>th percentile of the milliseconds (nearest rank): 99 gives the value that 99 % of the samples do not exceed.</summary>
+    public double PercentileMs(double percent)
+    {
+        if (Count == 0)
+            return 0;
+        var sorted = _ms.AsSpan(0, Count).ToArray();
+        Array.Sort(sorted);
+        var rank = (int)System.Math.Ceiling(percent / 100.0 * sorted.Length);
+        return sorted[System.Math.Clamp(rank, 1, sorted.Length) - 1];
+    }
+
+    /// <summary>The index of the slowest sample.</summary>
+    public int WorstIndex => Count == 0 ? -1 : _ms.AsSpan(0, Count).IndexOf(WorstMs);
+
+    public double MsAt(int index) => _ms[index];
+
     public double MedianBytes => Median(_bytes.AsSpan(0, Count).ToArray().Select(b => (double)b).ToArray());
 
     public double MeanBytes => Count == 0 ? 0 : _bytes.AsSpan(0, Count).ToArray().Average();

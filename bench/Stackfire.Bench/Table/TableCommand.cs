@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text;
+using Stackfire.Engine.Time;
 
 namespace Stackfire.Bench.Table;
 
 /// <summary>
 /// "table": the game's performance figures against their baselines and targets, measured in one run and
-/// printed as one table. Usage: table [--frames N] [--profile] [--skip-window] [--skip-startup] [--published DIR | --publish].
+/// printed as one table. Usage: table [--frames N] [--profile] [--frames-csv FILE] [--skip-window] [--skip-startup] [--published DIR | --publish].
 /// </summary>
 internal static class TableCommand
 {
@@ -17,6 +18,7 @@ internal static class TableCommand
         string? published = null;
         var publish = false;
         AllocationProfile? profile = null;
+        string? framesCsv = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -31,6 +33,9 @@ internal static class TableCommand
                 case "--profile":
                     profile = new AllocationProfile();
                     break;
+                case "--frames-csv" when i + 1 < args.Length:
+                    framesCsv = Path.GetFullPath(args[++i]);
+                    break;
                 case "--skip-startup":
                     startup = false;
                     break;
@@ -41,7 +46,7 @@ internal static class TableCommand
                     publish = true;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: Stackfire.Bench table [--frames N (at least 60)] [--profile] [--skip-window] [--skip-startup] [--published DIR | --publish]");
+                    Console.Error.WriteLine("usage: Stackfire.Bench table [--frames N (at least 60)] [--profile] [--frames-csv FILE] [--skip-window] [--skip-startup] [--published DIR | --publish]");
                     Console.Error.WriteLine("  --published DIR times the start-up of a published folder beside the build folder's; --publish publishes one first");
                     return 2;
             }
@@ -51,28 +56,38 @@ internal static class TableCommand
         var notes = new List<string>();
 
         Console.Error.WriteLine("table: simulating the heavy level headless ...");
-        var sim = new SimulationRow { WarmupFrames = 240, Frames = frames, Profile = profile };
+        var sim = new SimulationRow { WarmupFrames = 240, Frames = frames, Profile = profile, FramesCsv = framesCsv };
         sim.Run();
         if (profile is not null)
         {
             foreach (var (type, bytes) in profile.Top(25))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {bytes / (double)sim.Game.Count,10:0} B/frame  {type}"));
+            foreach (var method in profile.Compiled)
+                Console.Error.WriteLine("compiled " + method);
             profile.Dispose();
         }
         var jitter = sim.JitterInFrame;
-        var ratio = sim.Game.MedianMs / jitter.MedianMs;
-        rows.Add(new Row("Heavy level, headless: ms per frame, median", F(sim.Game.MedianMs, "0.00"), F(jitter.MedianMs, "0.00") + " Jitter2 step in frame", "<= 4.00", sim.Game.MedianMs <= 4.0));
-        rows.Add(new Row("Heavy level, headless: ms per frame, worst", F(sim.Game.WorstMs, "0.00"), F(jitter.WorstMs, "0.00") + " Jitter2 step in frame", "-", null));
-        rows.Add(new Row("Heavy level vs bare Jitter2 step (medians)", F(ratio, "0.00") + " x", "1.00 x", "<= 1.25 x", ratio <= 1.25));
-        rows.Add(new Row("Bare Jitter2 world, copy of the bodies: ms per step", F(sim.Bare.MedianMs, "0.00") + " median", F(sim.Bare.WorstMs, "0.00") + " worst", "-", null));
-        rows.Add(new Row("Heavy level: bytes per steady frame (median)", F(sim.Game.MedianBytes, "0"), F(jitter.MedianBytes, "0") + " in Jitter2 step", "0", sim.Game.MedianBytes == 0));
-        rows.Add(new Row("Heavy level: bytes per frame (mean) / frames allocating", F(sim.Game.MeanBytes, "0") + " / " + sim.Game.FramesAllocating + " of " + sim.Game.Count, F(sim.Bare.MeanBytes, "0") + " bare world", "0", sim.Game.MeanBytes == 0));
+        var ratio = sim.Game.MedianMs / sim.JitterInFrame.MedianMs;
+        var frame = sim.Game;
+        rows.Add(new Row("Heavy level, headless: ms per frame, median", F(frame.MedianMs, "0.00"), F(jitter.MedianMs, "0.00") + " Jitter2 steps in frame", "<= 4.00", frame.MedianMs <= 4.0));
+        rows.Add(new Row("Heavy level, headless: ms per frame, 99th percentile", F(frame.PercentileMs(99), "0.00"), F(jitter.PercentileMs(99), "0.00") + " Jitter2 steps in frame", "<= 3.00", frame.PercentileMs(99) <= 3.0));
+        rows.Add(new Row("Heavy level, headless: ms per frame, worst", F(frame.WorstMs, "0.00"), F(jitter.WorstMs, "0.00") + " Jitter2 steps in frame", "<= 6.00", frame.WorstMs <= 6.0));
+        rows.Add(new Row("Heavy level vs bare Jitter2 step (medians)", F(ratio, "0.00") + " x", "1.00 x", "<= 1.15 x", ratio <= 1.15));
+        rows.Add(new Row("Bare Jitter2 world, copy of the bodies: ms per step, median / p99 / worst", $"{F(sim.Bare.MedianMs, "0.00")} / {F(sim.Bare.PercentileMs(99), "0.00")} / {F(sim.Bare.WorstMs, "0.00")}", "-", "-", null));
+        var (gen0, gen1, gen2) = sim.Collections;
+        rows.Add(new Row($"Heavy level: collections gen0 / gen1 / gen2 in {frame.Count} frames", $"{gen0} / {gen1} / {gen2}", "-", "0 / 0 / 0", gen0 + gen1 + gen2 == 0));
+        rows.Add(new Row("Heavy level: bytes per steady frame (median)", F(frame.MedianBytes, "0"), "-", "0", frame.MedianBytes == 0));
+        rows.Add(new Row("Heavy level: bytes per frame (mean) / frames allocating", F(frame.MeanBytes, "0") + " / " + frame.FramesAllocating + " of " + frame.Count, F(sim.Bare.MeanBytes, "0") + " bare world", "0", frame.MeanBytes == 0));
         notes.Add(string.Create(CultureInfo.InvariantCulture,
-            $"heavy level: {sim.Blocks} blocks, fire rate 40, spread level 4, autoplay pilot; {sim.Game.Count} frames of 1/60 s after {sim.WarmupFrames} warm-up frames; {sim.PhysicsStepsPerFrame:0.00} physics steps (4 substeps) per frame; engine bodies {sim.EngineBodies.Min}-{sim.EngineBodies.Max} ({sim.Awake.Engine} awake), bare copy {sim.BareBodies} bodies ({sim.Awake.Bare} awake; trigger-only bodies left out, the game's layer matrix as its filter), its {sim.BareShots} projectiles fired again every 0.5 s; rounds of 60 frames alternate"));
+            $"heavy level: {sim.Blocks} blocks, fire rate 40, spread level 4, autoplay pilot; {frame.Count} frames of 1/60 s after {sim.WarmupFrames} warm-up frames; {sim.PhysicsStepsPerFrame:0.00} physics steps (4 substeps) per frame, {sim.Steps.OnWorkers} of {sim.Steps.All} on Jitter2's worker threads (chosen by measure); engine bodies {sim.EngineBodies.Min}-{sim.EngineBodies.Max} ({sim.Awake.Engine} awake), bare copy {sim.BareBodies} bodies ({sim.Awake.Bare} awake; trigger-only bodies left out, the game's layer matrix as its broad-phase filter, stepped on one thread), its {sim.BareShots} projectiles fired again every 0.5 s; rounds of 60 frames alternate"));
+        var m = sim.StageMeans;
         notes.Add(string.Create(CultureInfo.InvariantCulture,
-            $"medians per frame: whole frame {sim.Game.MedianMs:0.00} ms = physics phase {sim.PhysicsPhase.MedianMs:0.00} ms (of which the Jitter2 step {jitter.MedianMs:0.00} ms) + the rest of the frame; physics phase bytes median {sim.PhysicsPhase.MedianBytes:0}, mean {sim.PhysicsPhase.MeanBytes:0}"));
+            $"engine frame timings, mean per frame: {Stages(m)}; physics phase bytes median {sim.PhysicsPhase.MedianBytes:0}, mean {sim.PhysicsPhase.MeanBytes:0}; input phase {sim.Phases.InputBytes} B"));
+        var (worstFrame, worstStages, worstAwake, worstPairs) = sim.Worst;
         notes.Add(string.Create(CultureInfo.InvariantCulture,
-            $"frame phases (mean per frame): physics {sim.Phases.PhysicsMs:0.00} ms / {sim.Phases.PhysicsBytes} B, input {sim.Phases.InputMs:0.00} ms / {sim.Phases.InputBytes} B; {sim.Warnings} warnings and {sim.Errors} errors logged while measuring"));
+            $"worst frame: measured frame {worstFrame}, {frame.WorstMs:0.00} ms: {Stages(worstStages)}; {worstAwake} bodies awake, {worstPairs} touching pairs"));
+        notes.Add(string.Create(CultureInfo.InvariantCulture,
+            $"collections counted from the first measured frame to the last, bare rounds included, none forced; {sim.Compiled.Methods} methods compiled on the main thread during the measured frames ({sim.Compiled.Ms:0.0} ms); {sim.Warnings} warnings and {sim.Errors} errors logged while measuring"));
 
         using var display = window || startup ? Display.Open() : null;
         if (window)
@@ -113,6 +128,15 @@ internal static class TableCommand
         }
         Print(rows, notes);
         return 0;
+    }
+
+    /// <summary>The frame's stages as "input 0.01, scenes 0.00, ..." (ms), the two inside physics in brackets after it.</summary>
+    private static string Stages(IReadOnlyList<double> ms)
+    {
+        string S(FrameStage stage) => ms[(int)stage].ToString("0.00", CultureInfo.InvariantCulture);
+        return $"frame {S(FrameStage.Frame)} ms = input {S(FrameStage.Input)}, scenes {S(FrameStage.Scenes)}, first-frame calls {S(FrameStage.FirstFrameCalls)}, frame calls {S(FrameStage.FrameCalls)}, "
+            + $"timers {S(FrameStage.Timers)}, tweens {S(FrameStage.Tweens)}, physics {S(FrameStage.Physics)} (Jitter2 steps {S(FrameStage.PhysicsStep)}, contact calls {S(FrameStage.ContactCalls)}), "
+            + $"cameras {S(FrameStage.Cameras)}, draw {S(FrameStage.Draw)}, end of frame {S(FrameStage.EndOfFrame)}";
     }
 
     private static string F(double value, string format) => value.ToString(format, CultureInfo.InvariantCulture);
