@@ -178,7 +178,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             _splash.Draw(splash, w, h);
         _ui.Draw(List.Ui, w, h);
         Overlay?.Invoke(w, h);
-        SaveProblem.Draw(w, h);
+        SaveProblem.Draw(w, h, holding: List.Splash is not null);
         DeveloperPanel.Draw(w, h);
         TargetSize = (w, h);
     }

@@ -8,8 +8,9 @@ namespace Stackfire.Desktop.Ui;
 /// <summary>
 /// Tells the player, once a session, that progress cannot be kept: when the first write of the player's data fails
 /// (<see cref="WriteFailures.First"/>: a read-only or full data folder, a folder where a file belongs), a banner
-/// below the counters says "Progress can't be saved: reason" for <see cref="ShowSeconds"/> seconds and fades; the
-/// game goes on, and the warning stays in the log. It takes no touches. Drawn in the game area's pixels.
+/// below the counters says "Progress can't be saved: reason" for <see cref="ShowSeconds"/> seconds after the
+/// start-up's splash and fades; the game goes on, and the warning stays in the log. It takes no touches. Drawn in
+/// the game area's pixels.
 /// </summary>
 /// <param name="fonts">The game's fonts; null draws nothing (tests).</param>
 /// <param name="now">Real seconds, for how long the banner has shown.</param>
@@ -56,10 +57,16 @@ internal sealed class SaveProblemBanner(FontSet? fonts, Func<double> now, Func<W
         Log.Info($"Shown to the player: \"{Text}\" ({first.Path})");
     }
 
-    /// <summary>Draws the banner into the current frame, a game area of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    public void Draw(int width, int height)
+    /// <summary>
+    /// Draws the banner into the current frame, a game area of <paramref name="width"/> × <paramref name="height"/>
+    /// pixels. While <paramref name="holding"/> (the start-up's splash still plays) its time does not run yet, so the
+    /// player has its whole time with the game in view.
+    /// </summary>
+    public void Draw(int width, int height, bool holding = false)
     {
         Update();
+        if (holding && Failure is not null)
+            _shownAt = now();
         var opacity = Opacity;
         if (opacity <= 0f || Failure is null || fonts is null)
             return;

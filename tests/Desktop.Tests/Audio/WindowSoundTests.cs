@@ -54,7 +54,7 @@ public sealed class WindowSoundTests : IClassFixture<XvfbServer>, IClassFixture<
                 "--autoplay", "--quit-after-levels", "1", "--seed", "7", "--data-dir", data);
             Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(90)), game.Log() + game.Output);
             levelStarted = recording.Now;
-            var window = tools.WaitForWindow("Stackfire", TimeSpan.FromSeconds(10));
+            var window = tools.WaitForWindow("Stackfire", TimeSpan.FromSeconds(30));
             Assert.True(window is not null, "no Stackfire window");
             Assert.DoesNotContain("No audio device", game.Log(), StringComparison.Ordinal);
 

@@ -42,14 +42,14 @@ public sealed class SaveProblemWindowTests(XvfbServer x) : IClassFixture<XvfbSer
                 ["LIBGL_ALWAYS_SOFTWARE"] = "1",
                 ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
             }, "--data-dir", data, "--frames", "900");
-            Assert.True(game.WaitForLog("Shown to the player: \"Progress can't be saved: ", TimeSpan.FromSeconds(60)), game.Log() + game.Output);
-            Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(60)), game.Log());
-            var window = tools.WaitForWindow("Stackfire", TimeSpan.FromSeconds(10));
+            Assert.True(game.WaitForLog("Shown to the player: \"Progress can't be saved: ", TimeSpan.FromSeconds(120)), game.Log() + game.Output);
+            Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(120)), game.Log());
+            var window = tools.WaitForWindow("Stackfire", TimeSpan.FromSeconds(30));
             Assert.True(window is not null, "no Stackfire window");
             // The banner's red across the middle of the game area, below the counters, once the fade from black is over.
             var shot = Path.Combine(_dir, "banner.png");
             var red = 0;
-            for (var i = 0; i < 20 && red < 200; i++)
+            for (var i = 0; i < 80 && red < 200; i++)
             {
                 Thread.Sleep(250);
                 tools.Capture(window, shot);

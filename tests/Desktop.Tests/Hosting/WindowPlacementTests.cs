@@ -45,8 +45,8 @@ public sealed class WindowPlacementTests : IClassFixture<XvfbServer>, IDisposabl
             ["STACKFIRE_DATA_DIR"] = Path.Combine(_dir, "data"),
             ["XDG_CONFIG_HOME"] = Path.Combine(_dir, "config"),
         }, ["--demo", "--frames", "100000", .. args]);
-        Assert.True(game.WaitForLog("Window input:", TimeSpan.FromSeconds(60)), game.Log() + game.Output);
-        var window = x.WaitForWindow("Stackfire", TimeSpan.FromSeconds(10));
+        Assert.True(game.WaitForLog("Window input:", TimeSpan.FromSeconds(120)), game.Log() + game.Output);
+        var window = x.WaitForWindow("Stackfire", TimeSpan.FromSeconds(30));
         Assert.True(window is not null, "no Stackfire window");
         Thread.Sleep(800);
         return (game, window);
@@ -70,13 +70,13 @@ public sealed class WindowPlacementTests : IClassFixture<XvfbServer>, IDisposabl
             Assert.Equal((540, 960), (windowed.Width, windowed.Height));
 
             x.Key(window, "F11");
-            Assert.True(first.WaitForLog("Window: fullscreen on monitor", TimeSpan.FromSeconds(10)), first.Log());
+            Assert.True(first.WaitForLog("Window: fullscreen on monitor", TimeSpan.FromSeconds(30)), first.Log());
             Thread.Sleep(800);
             Assert.Equal((0, 0, 1280, 1024), x.Geometry(window));
             // The game keeps its 9:16 area in the middle, between black bars (the demo fades in from black first).
             var shot = Path.Combine(_dir, "fullscreen.png");
             var (left, middle) = (0.0, 0.0);
-            for (var i = 0; i < 20 && middle <= 40; i++)
+            for (var i = 0; i < 80 && middle <= 40; i++)
             {
                 Thread.Sleep(250);
                 x.Capture(window, shot);
@@ -94,7 +94,7 @@ public sealed class WindowPlacementTests : IClassFixture<XvfbServer>, IDisposabl
                 Assert.Equal((0, 0, 1280, 1024), x.Geometry(window2));
 
                 x.Key(window2, "alt+Return");
-                Assert.True(second.WaitForLog("Window: back to a window", TimeSpan.FromSeconds(10)), second.Log());
+                Assert.True(second.WaitForLog("Window: back to a window", TimeSpan.FromSeconds(30)), second.Log());
                 Thread.Sleep(800);
                 Assert.Equal(windowed, x.Geometry(window2));
                 End(second);

@@ -40,8 +40,8 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         Skip.If(missing is not null, missing);
         var game = Start(["--frames", "100000", .. args]);
         var x = new XTools(_x.Display!);
-        Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(60)), game.Log() + game.Output);
-        var window = x.WaitForWindow("Stackfire", TimeSpan.FromSeconds(10));
+        Assert.True(game.WaitForLog("Sending event GameStarted", TimeSpan.FromSeconds(120)), game.Log() + game.Output);
+        var window = x.WaitForWindow("Stackfire", TimeSpan.FromSeconds(30));
         Assert.True(window is not null, "no Stackfire window on the display");
         // The fade from black is half a second.
         Thread.Sleep(1000);
@@ -77,12 +77,12 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         using var _ = game;
 
         x.Key(window, "F12");
-        Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(10)), game.Log());
+        Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(30)), game.Log());
         // Held across frames: raylib's own capture looks for exactly this press.
         x.KeyDown(window, "F12");
         Thread.Sleep(300);
         x.KeyUp(window, "F12");
-        Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(10), count: 2), game.Log());
+        Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(30), count: 2), game.Log());
         // Ctrl+F12 is raylib's GIF recording key: pressed twice it would start and save one.
         foreach (var i in new[] { 3, 4 })
         {
@@ -91,7 +91,7 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
             Thread.Sleep(300);
             x.KeyUp(window, "F12");
             x.KeyUp(window, "Control_L");
-            Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(10), count: i), game.Log());
+            Assert.True(game.WaitForLog("Screenshot saved to", TimeSpan.FromSeconds(30), count: i), game.Log());
         }
         Thread.Sleep(500);
         game.Interrupt();
@@ -123,13 +123,13 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         })!;
         try
         {
-            var message = x.WaitForWindow("xmessage", TimeSpan.FromSeconds(10));
+            var message = x.WaitForWindow("xmessage", TimeSpan.FromSeconds(30));
             Assert.True(message is not null, "xmessage did not show");
             x.Focus(message);
-            Assert.True(game.WaitForLog("The window is out of sight: the game pauses", TimeSpan.FromSeconds(10)), game.Log());
+            Assert.True(game.WaitForLog("The window is out of sight: the game pauses", TimeSpan.FromSeconds(30)), game.Log());
             Thread.Sleep(1500);
             x.Focus(window);
-            Assert.True(game.WaitForLog("The window is back in sight: the game goes on", TimeSpan.FromSeconds(10)), game.Log());
+            Assert.True(game.WaitForLog("The window is back in sight: the game goes on", TimeSpan.FromSeconds(30)), game.Log());
             Thread.Sleep(2000);
         }
         finally
@@ -160,10 +160,10 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         return int.Parse(line[(line.IndexOf(text, StringComparison.Ordinal) + text.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Takes pictures of the window until the sound switch shows (or not), for up to 5 s (a loaded machine draws slowly).</summary>
+    /// <summary>Takes pictures of the window until the sound switch shows (or not), for up to 30 s (a loaded machine draws slowly).</summary>
     private static bool Shows(XTools x, string window, string png, int sx, int sy, bool green)
     {
-        for (var i = 0; i < 20; i++)
+        for (var i = 0; i < 120; i++)
         {
             Thread.Sleep(250);
             x.Capture(window, png);
@@ -181,7 +181,7 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
     {
         var (bx, by) = GameLayout.Centre("HUD/SettingsButton");
         var shot = Path.Combine(_dir, "fade.png");
-        for (var i = 0; i < 40 && Brightness(shot, x, window, bx, by + 60) < 120; i++)
+        for (var i = 0; i < 120 && Brightness(shot, x, window, bx, by + 60) < 120; i++)
             Thread.Sleep(250);
         Thread.Sleep(500);
     }

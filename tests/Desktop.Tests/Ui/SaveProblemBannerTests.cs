@@ -13,6 +13,22 @@ public sealed class SaveProblemBannerTests
     private SaveProblemBanner Banner() => new(null, () => _now, () => _first);
 
     [Fact]
+    public void Banner_FailureDuringTheSplash_ItsTimeRunsFromTheSplashsEnd()
+    {
+        var banner = Banner();
+        _first = new WriteFailure("/data/SaveData", "Permission denied");
+        banner.Draw(540, 960, holding: true);
+        _now += 30;
+        banner.Draw(540, 960, holding: true);
+
+        _now += SaveProblemBanner.ShowSeconds - 2;
+        banner.Draw(540, 960);
+        Assert.Equal(1f, banner.Opacity);
+        _now += 2;
+        Assert.Equal(0f, banner.Opacity);
+    }
+
+    [Fact]
     public void Banner_ShowsFromTheFirstFailure_ForItsTime_ThenFades_AndNeverAgain()
     {
         using var log = Log.Capture();
