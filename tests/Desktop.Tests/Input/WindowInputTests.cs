@@ -60,8 +60,16 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         x.Capture(window, shot);
         Assert.False(IsSwitchGreen(shot, sx, sy), "the sound switch shows before the click");
 
-        x.Click(window, bx, by);
-        Assert.True(Shows(x, window, shot, sx, sy, green: true), $"the settings did not open on a click at ({bx}, {by})");
+        // Quick clicks only: one lost to raylib's once-a-frame state stays lost, however often it is tried. A second
+        // or third is for a loaded machine, where the fade from black can still be taking touches when the picture
+        // already looks faded.
+        var opened = false;
+        for (var click = 0; click < 3 && !opened; click++)
+        {
+            x.Click(window, bx, by);
+            opened = Shows(x, window, shot, sx, sy, green: true, seconds: 10);
+        }
+        Assert.True(opened, $"the settings did not open on three quick clicks at ({bx}, {by})");
         x.Key(window, "Escape");
         Assert.True(Shows(x, window, shot, sx, sy, green: false), "Esc did not close the settings");
         game.Interrupt();
@@ -160,10 +168,10 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
         return int.Parse(line[(line.IndexOf(text, StringComparison.Ordinal) + text.Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Takes pictures of the window until the sound switch shows (or not), for up to 30 s (a loaded machine draws slowly).</summary>
-    private static bool Shows(XTools x, string window, string png, int sx, int sy, bool green)
+    /// <summary>Takes pictures of the window until the sound switch shows (or not), for up to <paramref name="seconds"/> (a loaded machine draws slowly).</summary>
+    private static bool Shows(XTools x, string window, string png, int sx, int sy, bool green, int seconds = 30)
     {
-        for (var i = 0; i < 120; i++)
+        for (var i = 0; i < seconds * 4; i++)
         {
             Thread.Sleep(250);
             x.Capture(window, png);
@@ -174,16 +182,17 @@ public sealed class WindowInputTests : IClassFixture<XvfbServer>, IDisposable
     }
 
     /// <summary>
-    /// Waits for the start screen's fade from black to end (the sky below the settings button is bright): until
-    /// then the fading overlay takes every touch, and a key's steering finger finds no free spot.
+    /// Waits for the start screen's fade from black to end (the sky below the settings button is nearly as bright as
+    /// it gets): until then the fading overlay takes every touch, and a key's steering finger finds no free spot.
     /// </summary>
     private void WaitForTheFadeIn(XTools x, string window)
     {
         var (bx, by) = GameLayout.Centre("HUD/SettingsButton");
         var shot = Path.Combine(_dir, "fade.png");
-        for (var i = 0; i < 120 && Brightness(shot, x, window, bx, by + 60) < 120; i++)
+        for (var i = 0; i < 120 && Brightness(shot, x, window, bx, by + 60) < 200; i++)
             Thread.Sleep(250);
-        Thread.Sleep(500);
+        // The last of the fade: a frame counts at most 0.1 s of game time, so a slow machine needs some frames more.
+        Thread.Sleep(1500);
     }
 
     /// <summary>A fresh picture's brightest channel at (<paramref name="px"/>, <paramref name="py"/>).</summary>
