@@ -12,7 +12,8 @@ public sealed record PilotProfile
     /// <summary>
     /// A weak player: sees gates and stacks late, looks at the road again only every 0.4 s, moves the finger slowly,
     /// is off the mark by up to a whole half lane for three seconds at a time, and takes the worse gate of a pair a
-    /// third of the time. Over six seeds of six levels it collects about a sixth fewer blocks than <see cref="Strong"/>.
+    /// third of the time. It collects clearly fewer blocks than <see cref="Strong"/>, most on the large later levels; the
+    /// balance report (tools/Balance) shows by how much.
     /// </summary>
     public static readonly PilotProfile Weak = new()
     {
