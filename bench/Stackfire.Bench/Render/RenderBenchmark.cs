@@ -19,7 +19,7 @@ namespace Stackfire.Bench.Render;
 /// <summary>
 /// Frames per second of the game's renderer (1,000 blocks, 200 moving projectiles and a HUD at 540 × 960,
 /// every frame a full runtime step: collect, draw, present) and, in the same window and run, of a bare
-/// raylib loop drawing the same cubes with the same instancing and nothing else.
+/// raylib loop drawing the same cubes with the same instancing and the same shadow pass, and nothing else.
 /// Usage: render [--frames N] (default 600 measured frames each, after 60 warm-up frames).
 /// </summary>
 internal static class RenderBenchmark
@@ -81,8 +81,8 @@ internal static class RenderBenchmark
             var bareFps = measured / bareTime.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"render: {Blocks} blocks, {Projectiles} projectiles, HUD, 540x960, {measured} frames each, in alternating rounds of {round}"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  renderer   {rendererFps,8:0.0} fps  ({game.Batches} instanced draws a frame; sky, ground, blob shadows, HUD; full runtime step)"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare loop  {bareFps,8:0.0} fps  (same cubes and spheres, DrawMeshInstanced, one batch per colour)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  renderer   {rendererFps,8:0.0} fps  ({game.Batches} instanced draws a frame; sky, ground, shadow map, HUD; full runtime step)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  bare loop  {bareFps,8:0.0} fps  (same cubes and spheres, DrawMeshInstanced, one batch per colour, same shadow pass)"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  ratio      {rendererFps / bareFps,8:0.00}  (target 0.80)"));
             return 0;
         }
@@ -139,6 +139,8 @@ internal static class RenderBenchmark
                 var r = o.AddComponent<MeshRenderer>();
                 r.Mesh = MeshKind.Sphere;
                 r.Color = new EColor(1f, 0.85f, 0.2f);
+                // As the game's projectiles: bright, casting no shadow.
+                r.CastShadows = false;
                 _projectiles[i] = o.Transform;
             }
             BuildHud();
@@ -214,31 +216,67 @@ internal static class RenderBenchmark
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 lightVP;
         out vec3 fragNormal;
+        out vec3 shadowCoord;
         void main()
         {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragNormal = mat3(instanceTransform) * vertexNormal;
-            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            shadowCoord = (lightVP * world).xyz * 0.5 + 0.5;
+            gl_Position = mvp * world;
         }
         """;
 
+    // The same four-tap bilinear percentage-closer lookup as the game's lit shaders.
     private const string BareFragment = """
         #version 330
         in vec3 fragNormal;
+        in vec3 shadowCoord;
         uniform vec4 colDiffuse;
+        uniform sampler2D shadowMap;
         out vec4 finalColor;
+        float Lit(vec2 uv, float depth) { return depth - 0.0005 > texture(shadowMap, uv).r ? 0.0 : 1.0; }
         void main()
         {
-            float light = 0.6 + 0.4 * max(dot(normalize(fragNormal), normalize(vec3(-0.4, 1.0, 0.5))), 0.0);
+            vec2 t = shadowCoord.xy * 1024.0 - 0.5;
+            vec2 f = fract(t);
+            vec2 uv = (floor(t) + 0.5) / 1024.0;
+            float s = 1.0 / 1024.0;
+            float lit = mix(mix(Lit(uv, shadowCoord.z), Lit(uv + vec2(s, 0.0), shadowCoord.z), f.x),
+                mix(Lit(uv + vec2(0.0, s), shadowCoord.z), Lit(uv + vec2(s, s), shadowCoord.z), f.x), f.y);
+            float light = 0.6 + 0.4 * lit * max(dot(normalize(fragNormal), normalize(vec3(-0.45, 1.0, 0.55))), 0.0);
             finalColor = vec4(colDiffuse.rgb * light, 1.0);
         }
         """;
 
-    /// <summary>The bare raylib loop: the same cubes and spheres through DrawMeshInstanced, straight to the window.</summary>
+    private const string BareDepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    private const string BareDepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    /// <summary>
+    /// The bare raylib loop: the same cubes and spheres through DrawMeshInstanced, straight to the window, with the
+    /// same shadow pass as the game's (the cubes' depth from the sun into a 1024² depth texture, read back with a
+    /// four-tap filter) and nothing else.
+    /// </summary>
     private sealed unsafe class BareScene : IDisposable
     {
         private readonly Shader _shader;
+        private readonly Shader _depthShader;
         private Raylib_cs.Material _material;
+        private Raylib_cs.Material _depthMaterial;
+        private readonly RenderTexture2D _shadow;
+        private readonly int _lightVP;
         private readonly Mesh _cube = Raylib.GenMeshCube(1f, 1f, 1f);
         private readonly Mesh _sphere = Raylib.GenMeshSphere(0.5f, 10, 14);
         private readonly Matrix4x4[][] _perColor = new Matrix4x4[s_colors.Length][];
@@ -251,8 +289,22 @@ internal static class RenderBenchmark
         {
             _shader = Raylib.LoadShaderFromMemory(BareVertex, BareFragment);
             _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_shader, "instanceTransform");
+            _shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_shader, "shadowMap");
+            _lightVP = Raylib.GetShaderLocation(_shader, "lightVP");
             _material = Raylib.LoadMaterialDefault();
             _material.Shader = _shader;
+            _depthShader = Raylib.LoadShaderFromMemory(BareDepthVertex, BareDepthFragment);
+            _depthShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_depthShader, "instanceTransform");
+            _depthMaterial = Raylib.LoadMaterialDefault();
+            _depthMaterial.Shader = _depthShader;
+            var fbo = Rlgl.LoadFramebuffer();
+            var depth = Rlgl.LoadTextureDepth(1024, 1024, false);
+            Rlgl.EnableFramebuffer(fbo);
+            Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.DisableFramebuffer();
+            var texture = new Texture2D { Id = depth, Width = 1024, Height = 1024, Mipmaps = 1, Format = (PixelFormat)19 };
+            _shadow = new RenderTexture2D { Id = fbo, Texture = texture, Depth = texture };
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = texture;
             for (var c = 0; c < s_colors.Length; c++)
                 _perColor[c] = new Matrix4x4[Blocks / s_colors.Length + 1];
             for (var i = 0; i < Blocks; i++)
@@ -280,9 +332,31 @@ internal static class RenderBenchmark
                 var p = ProjectilePosition(i, t);
                 _shots[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(p.X, p.Y, -p.Z));
             }
+            Raylib.BeginTextureMode(_shadow);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.SetClipPlanes(1f, 120f);
+            Raylib.BeginMode3D(new Camera3D
+            {
+                Position = new Vector3(-0.45f * 49f, 49f, 0.55f * 49f + 20f),
+                Target = new Vector3(0f, 0f, 20f),
+                Up = Vector3.UnitY,
+                FovY = 48f,
+                Projection = CameraProjection.Orthographic,
+            });
+            var lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+            Rlgl.SetCullFace(0);
+            for (var c = 0; c < s_colors.Length; c++)
+                Raylib.DrawMeshInstanced(_cube, _depthMaterial, _perColor[c], _counts[c]);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new RColor(200, 230, 255, 255));
+            Rlgl.SetClipPlanes(0.1f, 400f);
             Raylib.BeginMode3D(_camera);
+            Raylib.SetShaderValueMatrix(_shader, _lightVP, lightVP);
             for (var c = 0; c < s_colors.Length; c++)
             {
                 _material.Maps[(int)MaterialMapIndex.Albedo].Color = s_colors[c].ToRaylib();
@@ -299,6 +373,8 @@ internal static class RenderBenchmark
             Raylib.UnloadMesh(_cube);
             Raylib.UnloadMesh(_sphere);
             Raylib.UnloadShader(_shader);
+            Raylib.UnloadShader(_depthShader);
+            Rlgl.UnloadFramebuffer(_shadow.Id);
         }
     }
 }

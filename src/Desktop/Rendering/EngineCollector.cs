@@ -9,11 +9,10 @@ namespace Stackfire.Desktop.Rendering;
 
 /// <summary>
 /// Reads the engine's drawables into a frame's render list: the live camera's pose, every mesh renderer
-/// (moving ones with a blob shadow), particles, the splash clip, and the UI canvases (screen and world).
+/// (those that cast shadows marked for the shadow map), particles, the splash clip, and the UI canvases (screen and world).
 /// </summary>
 internal sealed class EngineCollector : IRenderCollector
 {
-    private readonly MotionShadows _shadows = new();
     private readonly UiCollector _ui = new();
     private readonly List<UIGraphic> _graphics = [];
 
@@ -25,18 +24,14 @@ internal sealed class EngineCollector : IRenderCollector
             list.Camera = new CameraView(c.Position, c.Rotation, c.FieldOfView);
         }
 
-        var dt = runtime.Time.UnscaledDeltaTime;
-        _shadows.BeginFrame();
         // Index loops: the engine hands out its lists as interfaces, whose enumerators would be allocated every frame.
         var meshes = runtime.Drawables.Meshes;
         for (var k = 0; k < meshes.Count; k++)
         {
             var m = meshes[k];
             var world = m.Transform.LocalToWorld;
-            var shadow = m.CastShadows && m.Mesh != MeshKind.Plane ? _shadows.Amount(m, world.Translation, dt) : 0f;
-            list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, shadow));
+            list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, m.CastShadows && m.Mesh != MeshKind.Plane ? 1f : 0f));
         }
-        _shadows.EndFrame();
 
         var emitters = runtime.Drawables.Emitters;
         for (var k = 0; k < emitters.Count; k++)

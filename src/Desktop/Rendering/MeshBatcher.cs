@@ -48,8 +48,9 @@ internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color, bool i
 }
 
 /// <summary>
-/// Sorts a frame's meshes into one batch per mesh and colour (instancing sends only transforms), and
-/// builds the blob shadows. Allocates only when a new mesh/colour pair first appears or a batch grows.
+/// Sorts a frame's meshes into one batch per mesh and colour (instancing sends only transforms), and the meshes that
+/// cast shadows into one batch per mesh for the shadow map's depth pass (depth needs no colour). Allocates only when a
+/// new mesh/colour pair first appears or a batch grows.
 /// </summary>
 internal sealed class MeshBatcher
 {
@@ -67,109 +68,82 @@ internal sealed class MeshBatcher
 
     private readonly Dictionary<ulong, MeshBatch> _byKey = [];
     private readonly List<MeshBatch> _batches = [];
-    private Matrix4x4[] _shadows = new Matrix4x4[64];
-    private readonly List<Floor> _floors = [];
+    private readonly MeshBatch[] _casters = new MeshBatch[Enum.GetValues<GpuMesh>().Length];
 
-    /// <summary>A flat mesh shadows can lie on (a road segment, a ground slab): its world-to-local matrix and its top height.</summary>
-    private readonly record struct Floor(Matrix4x4 WorldToLocal, float Top);
+    public MeshBatcher()
+    {
+        for (var i = 0; i < _casters.Length; i++)
+            _casters[i] = new MeshBatch((GpuMesh)i, 0, Color.White);
+    }
 
     public IReadOnlyList<MeshBatch> Batches => _batches;
 
-    public Matrix4x4[] Shadows => _shadows;
+    /// <summary>The shadow casters of this frame, one batch per mesh (colour unused).</summary>
+    public IReadOnlyList<MeshBatch> Casters => _casters;
 
-    public int ShadowCount { get; private set; }
-
-    /// <summary>World height of the ground that blob shadows lie on.</summary>
-    public float GroundHeight { get; set; }
+    /// <summary>Shadow-casting instances in <see cref="Casters"/> this frame.</summary>
+    public int CasterCount { get; private set; }
 
     /// <summary>
     /// Batches <paramref name="items"/> for this frame. With <paramref name="view"/>, meshes wholly outside it are left
-    /// out of the batches (they could not put a pixel on the screen); they still cast their blob shadows and, as floors, still carry them.
+    /// out of the colour batches (they could not put a pixel on the screen); with <paramref name="shadow"/>, meshes that
+    /// cast shadows and lie in its volume go to <see cref="Casters"/> as well, seen or not (a tower beside the view still
+    /// throws its shadow into it).
     /// </summary>
-    public void Build(List<MeshItem> items, ViewFrustum? view = null)
+    public void Build(List<MeshItem> items, ViewFrustum? view = null, ShadowVolume? shadow = null)
     {
         foreach (var b in _batches)
             b.Reset();
+        foreach (var b in _casters)
+            b.Reset();
+        CasterCount = 0;
         if (_byKey.Count > MaxBatches)
         {
             // Colours that tween through many values would otherwise keep a batch each forever.
             _byKey.Clear();
             _batches.Clear();
         }
-        ShadowCount = 0;
-        FindFloors(items);
         foreach (var item in items)
         {
-            if (item.Shadow > 0f && item.Shape != MeshKind.Plane)
-                AddShadow(item);
-            if (view is { } v && !v.MayShow(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule)))
+            var large = Size(item.World) > LargeSize;
+            var casts = shadow is { } s && item.Shadow > 0f && !large && item.Shape != MeshKind.Plane && item.Color.A >= 0.5f
+                && s.MayHold(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule));
+            var seen = view is not { } v || v.MayShow(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule));
+            if (!seen && !casts)
                 continue;
             var key = ColorKey(item.Color);
-            var large = Size(item.World) > LargeSize;
             switch (item.Shape)
             {
                 case MeshKind.Cube:
-                    Batch(GpuMesh.Cube, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
+                    Add(GpuMesh.Cube, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Sphere:
-                    Batch(GpuMesh.Sphere, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
+                    Add(GpuMesh.Sphere, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Plane:
-                    Batch(GpuMesh.Plane, key, item.Color, large).Add(WorldSpace.ToRaylibModel(item.World));
+                    Add(GpuMesh.Plane, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(item.World));
                     break;
                 case MeshKind.Cylinder:
-                    Batch(GpuMesh.Cylinder, key, item.Color, large).Add(WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
+                    Add(GpuMesh.Cylinder, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
                     break;
                 case MeshKind.Capsule:
-                    Batch(GpuMesh.CapsuleBody, key, item.Color, large).Add(WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
-                    var caps = Batch(GpuMesh.Hemisphere, key, item.Color, large);
-                    caps.Add(WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
-                    caps.Add(WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
+                    Add(GpuMesh.CapsuleBody, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
+                    Add(GpuMesh.Hemisphere, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
+                    Add(GpuMesh.Hemisphere, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_capsuleBottomLocal, item.World));
                     break;
             }
         }
     }
 
-    private void FindFloors(List<MeshItem> items)
+    private void Add(GpuMesh mesh, uint key, Color color, bool large, bool seen, bool casts, in Matrix4x4 model)
     {
-        _floors.Clear();
-        foreach (var item in items)
+        if (seen)
+            Batch(mesh, key, color, large).Add(model);
+        if (casts)
         {
-            // Floors are planes and thin wide slabs: most meshes are neither, and are passed over before any arithmetic.
-            if (item.Shape != MeshKind.Plane && item.Shape != MeshKind.Cube)
-                continue;
-            var w = item.World;
-            if (item.Shape == MeshKind.Cube && !IsSlab(w))
-                continue;
-            // Only floors lying level (their up axis near world up) carry shadows.
-            if (!Matrix4x4.Invert(w, out var inverse))
-                continue;
-            var up = Vector3.TransformNormal(Vector3.UnitY, w);
-            if (up.LengthSquared() > 0f && Vector3.Normalize(up).Y < 0.95f)
-                continue;
-            var top = item.Shape == MeshKind.Plane ? w.Translation.Y : Vector3.Transform(new Vector3(0f, 0.5f, 0f), w).Y;
-            _floors.Add(new Floor(inverse, top));
+            _casters[(int)mesh].Add(model);
+            CasterCount++;
         }
-    }
-
-    /// <summary>A cube at most 0.25 thick and at least 1 across both ways: a road segment or a ground slab.</summary>
-    private static bool IsSlab(in Matrix4x4 w) =>
-        new Vector3(w.M21, w.M22, w.M23).Length() <= 0.25f
-        && MathF.Min(new Vector3(w.M11, w.M12, w.M13).Length(), new Vector3(w.M31, w.M32, w.M33).Length()) >= 1f;
-
-    /// <summary>The height of the highest floor under <paramref name="p"/> and not above it, or the ground's.</summary>
-    public float SurfaceBelow(Vector3 p)
-    {
-        var best = GroundHeight;
-        foreach (var f in _floors)
-        {
-            if (f.Top <= best || f.Top > p.Y + 0.05f)
-                continue;
-            var local = Vector3.Transform(p, f.WorldToLocal);
-            if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f)
-                best = f.Top;
-        }
-        return best;
     }
 
     /// <summary>Packs a colour into RGBA8, which is as fine as the screen can show.</summary>
@@ -194,37 +168,5 @@ internal sealed class MeshBatcher
             _batches.Add(batch);
         }
         return batch;
-    }
-
-    /// <summary>
-    /// A flat quad under the object, smaller and fainter the higher it is. The plane mesh has y = 0 at
-    /// every vertex, so the matrix's y column carries no geometry; it carries the shadow's opacity.
-    /// </summary>
-    private void AddShadow(in MeshItem item)
-    {
-        var w = item.World;
-        var centre = w.Translation;
-        var surface = SurfaceBelow(centre);
-        var height = centre.Y - surface;
-        if (height < -0.1f)
-            return;
-        var sx = new Vector3(w.M11, w.M12, w.M13).Length();
-        var sz = new Vector3(w.M31, w.M32, w.M33).Length();
-        var footprint = System.Math.Max(sx, sz);
-        var lift = System.Math.Clamp(height / (6f + footprint), 0f, 1f);
-        var size = footprint * (1.5f - 0.6f * lift);
-        var alpha = System.Math.Clamp(item.Shadow, 0f, 1f) * (1f - lift);
-        if (alpha <= 0.01f)
-            return;
-        if (ShadowCount == _shadows.Length)
-            Array.Resize(ref _shadows, _shadows.Length * 2);
-        // raylib's column-vector layout, built in raylib space (z mirrored): columns are the x axis,
-        // the opacity, the z axis and the position on the ground.
-        var m = new Matrix4x4(
-            size, alpha, 0f, centre.X,
-            0f, 0f, 0f, surface + 0.012f,
-            0f, 0f, size, -centre.Z,
-            0f, 0f, 0f, 1f);
-        _shadows[ShadowCount++] = m;
     }
 }

@@ -15,7 +15,8 @@ internal sealed record Palette
     public Vector3 SunColor { get; init; } = new(0.62f, 0.60f, 0.55f);
     public Vector3 AmbientSky { get; init; } = new(0.52f, 0.56f, 0.64f);
     public Vector3 AmbientGround { get; init; } = new(0.36f, 0.34f, 0.30f);
-    public Color ShadowColor { get; init; } = new(0.10f, 0.14f, 0.22f, 0.45f);
+    /// <summary>How much of the sun's light a shadow takes away, 0 (no shadows) to 1 (only the ambient light is left).</summary>
+    public float ShadowStrength { get; init; } = 0.85f;
 
     /// <summary>Distances from the eye, in world units, where fog starts and where it is complete.</summary>
     public Vector2 FogRange { get; init; } = new(45f, 180f);

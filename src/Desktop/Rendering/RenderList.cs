@@ -10,7 +10,7 @@ internal readonly record struct CameraView(Vector3 Position, Quaternion Rotation
     public static CameraView Default => new(new Vector3(0f, 9f, -11f), Engine.Math.Rotations.FromEuler(32f, 0f, 0f), 55f);
 }
 
-/// <summary>One mesh to draw: its shape, engine local-to-world matrix and material colour. Moving meshes get a blob shadow.</summary>
+/// <summary>One mesh to draw: its shape, engine local-to-world matrix and material colour; <see cref="Shadow"/> above 0 casts into the shadow map.</summary>
 internal readonly record struct MeshItem(MeshKind Shape, Matrix4x4 World, Color Color, float Shadow = 0f);
 
 /// <summary>A particle: a little tumbling cube (confetti, sparks); <see cref="Spin"/> sets how it is turned.</summary>
@@ -35,6 +35,9 @@ internal sealed class RenderList
 {
     public CameraView Camera { get; set; } = CameraView.Default;
 
+    /// <summary>The sky, sun, fog and ground of this frame's scene, or null for the renderer's own.</summary>
+    public Palette? Palette { get; set; }
+
     public List<MeshItem> Meshes { get; } = [];
 
     public List<ParticleItem> Particles { get; } = [];
@@ -57,5 +60,6 @@ internal sealed class RenderList
         Ui.Clear();
         Splash = null;
         Camera = CameraView.Default;
+        Palette = null;
     }
 }

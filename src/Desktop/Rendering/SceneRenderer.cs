@@ -99,6 +99,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         if (direct)
         {
             var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _world.Prepare(List, w, h);
             Raylib.BeginDrawing();
             DrawContent(w, h);
             if (_pendingScreenshot is { } path)
@@ -115,6 +116,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             var w = System.Math.Max(1, (int)MathF.Round(Viewport.Width * scale));
             var h = System.Math.Max(1, (int)MathF.Round(Viewport.Height * scale));
             EnsureTarget(w, h);
+            _world.Prepare(List, w, h);
             Raylib.BeginTextureMode(_target);
             DrawContent(w, h);
             Raylib.EndTextureMode();

@@ -6,17 +6,16 @@ using EColor = Stackfire.Engine.Math.Color;
 namespace Stackfire.Desktop.Rendering;
 
 /// <summary>
-/// Draws the world part of a frame with raylib: sky gradient, ground, lit instanced meshes, blob shadows,
-/// particles. Owns its GPU meshes and shaders; create after the window, dispose before closing it.
+/// Draws the world part of a frame with raylib: sky gradient, ground, lit instanced meshes with the sun's
+/// shadows from a shadow map, particles. Owns its GPU meshes and shaders; create after the window, dispose before closing it.
 /// </summary>
 internal sealed unsafe class WorldPainter : IDisposable
 {
     private readonly Mesh[] _meshes;
-    private readonly Mesh _shadowQuad;
     private readonly LitShader _lit;
     private readonly LitShader _large;
-    private readonly Shader _blob;
-    private Material _blobMaterial;
+    private readonly ShadowMap _shadows;
+    private Palette _frame;
     private readonly MeshBatcher _batcher = new();
     private readonly MeshBatcher _particleBatcher = new();
     private readonly List<MeshItem> _particleItems = [];
@@ -34,19 +33,19 @@ internal sealed unsafe class WorldPainter : IDisposable
         _meshes[(int)GpuMesh.Cylinder] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
         _meshes[(int)GpuMesh.CapsuleBody] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
         _meshes[(int)GpuMesh.Hemisphere] = Welded(Raylib.GenMeshHemiSphere(0.5f, 8, 20));
-        _shadowQuad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
 
         _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
         _large = new LitShader(Shaders.LargeVertex, Shaders.LargeFragment);
-
-        _blob = Raylib.LoadShaderFromMemory(Shaders.BlobVertex, Shaders.BlobFragment);
-        _blob.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_blob, "instanceTransform");
-        _blobMaterial = Raylib.LoadMaterialDefault();
-        _blobMaterial.Shader = _blob;
-        IsValid = _lit.IsValid && _large.IsValid && Raylib.IsShaderValid(_blob);
+        _shadows = new ShadowMap();
+        _frame = palette;
+        IsValid = _lit.IsValid && _large.IsValid;
     }
 
+    /// <summary>The look used when a frame's list brings none of its own.</summary>
     public Palette Palette { get; }
+
+    /// <summary>False when the GPU could not make the shadow map; the world is then drawn without shadows.</summary>
+    public bool HasShadows => _shadows.IsValid;
 
     /// <summary>
     /// <paramref name="generated"/> with its shared corners welded into an index list (see <see cref="MeshWelder"/>),
@@ -99,22 +98,38 @@ internal sealed unsafe class WorldPainter : IDisposable
         };
     }
 
-    /// <summary>Draws the sky, ground, meshes, shadows and particles into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    /// <summary>
+    /// Sorts the frame's meshes and draws the shadow map from them. Call before the frame's target is bound
+    /// (the shadow map is a target of its own), then <see cref="Draw"/> inside it.
+    /// </summary>
+    public void Prepare(RenderList list, int width, int height)
+    {
+        _frame = list.Palette ?? Palette;
+        var view = new ViewFrustum(list.Camera, width / (float)System.Math.Max(1, height));
+        var shadows = _shadows.IsValid && _frame.ShadowStrength > 0f;
+        var volume = _shadows.VolumeFor(list.Camera, _frame.TowardSun, _frame.GroundHeight);
+        _batcher.Build(list.Meshes, view, shadows ? volume : null);
+        if (shadows)
+            _shadows.Render(volume, _batcher.Casters, _meshes);
+    }
+
+    /// <summary>Draws the sky, ground, meshes and particles of the last <see cref="Prepare"/> into the current target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public void Draw(RenderList list, int width, int height)
     {
-        var p = Palette;
+        var p = _frame;
         DrawBackdrop(list.Camera, width, height);
 
         var camera = ToCamera(list.Camera);
         Rlgl.SetClipPlanes(list.Camera.Near, list.Camera.Far);
         Raylib.BeginMode3D(camera);
-        _lit.SetScene(Palette, camera.Position);
-        _large.SetScene(Palette, camera.Position);
+        var strength = _batcher.CasterCount > 0 ? p.ShadowStrength : 0f;
+        _lit.SetScene(p, camera.Position);
+        _lit.SetShadows(_shadows, strength);
+        _large.SetScene(p, camera.Position);
+        _large.SetShadows(_shadows, strength);
 
-        _batcher.GroundHeight = p.GroundHeight;
         var view = new ViewFrustum(list.Camera, width / (float)System.Math.Max(1, height));
-        _batcher.Build(list.Meshes, view);
-        var batches = 0;
+        var batches = _batcher.CasterCount > 0 ? 1 : 0;
         for (var i = 0; i < _batcher.Batches.Count; i++)
         {
             var b = _batcher.Batches[i];
@@ -123,15 +138,6 @@ internal sealed unsafe class WorldPainter : IDisposable
                 (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
                 batches++;
             }
-        }
-
-        if (_batcher.ShadowCount > 0)
-        {
-            Rlgl.DisableDepthMask();
-            _blobMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = p.ShadowColor.ToRaylib();
-            Raylib.DrawMeshInstanced(_shadowQuad, _blobMaterial, _batcher.Shadows, _batcher.ShadowCount);
-            Rlgl.EnableDepthMask();
-            batches++;
         }
 
         if (list.Particles.Count > 0)
@@ -179,7 +185,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// </summary>
     private void DrawBackdrop(in CameraView view, int width, int height)
     {
-        var p = Palette;
+        var p = _frame;
         Raylib.ClearBackground(LitGround().ToRaylib());
         var halfFov = view.FieldOfView * MathF.PI / 360f;
         var forward = Engine.Math.Rotations.Forward(view.Rotation);
@@ -224,7 +230,7 @@ internal sealed unsafe class WorldPainter : IDisposable
     /// <summary>The ground's colour as the lit shader shades a face pointing up.</summary>
     private Engine.Math.Color LitGround()
     {
-        var p = Palette;
+        var p = _frame;
         var diffuse = System.Math.Clamp(p.TowardSun.Y * 0.75f + 0.25f, 0f, 1f);
         var light = p.AmbientSky + p.SunColor * diffuse;
         return new Engine.Math.Color(p.Ground.R * light.X, p.Ground.G * light.Y, p.Ground.B * light.Z);
@@ -245,10 +251,9 @@ internal sealed unsafe class WorldPainter : IDisposable
     {
         foreach (var m in _meshes)
             Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(_shadowQuad);
         // UnloadMaterial would also unload the shader and the default texture; the shaders go once, here.
         _lit.Dispose();
         _large.Dispose();
-        Raylib.UnloadShader(_blob);
+        _shadows.Dispose();
     }
 }

@@ -41,20 +41,17 @@ public sealed class EngineCollectorTests : IDisposable
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f), item.Color);
     }
 
-    [Fact]
-    public void Collect_MovingMesh_CastsABlobShadow_RestingOneDoesNot()
+    [Theory]
+    [InlineData(MeshKind.Cube, true, true)]
+    [InlineData(MeshKind.Sphere, true, true)]
+    [InlineData(MeshKind.Cube, false, false)]
+    [InlineData(MeshKind.Plane, true, false)]
+    public void Collect_ShadowCasting_FollowsTheRenderersFlag_PlanesCastNone(MeshKind mesh, bool castShadows, bool casts)
     {
-        var moving = new SceneObject("Moving").AddComponent<MeshRenderer>();
-        var resting = new SceneObject("Resting").AddComponent<MeshRenderer>();
-        for (var i = 0; i < 20; i++)
-        {
-            moving.Transform.Position += new Vector3(0f, 0f, 0.2f);
-            _runtime.Step();
-            Collect();
-        }
-        Assert.True(_list.Meshes.Single(m => m.World.Translation.Z > 0f).Shadow > 0.5f);
-        Assert.Equal(0f, _list.Meshes.Single(m => m.World.Translation.Z == 0f).Shadow);
-        _ = resting;
+        var r = new SceneObject("Mesh").AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.CastShadows = castShadows;
+        Assert.Equal(casts ? 1f : 0f, Assert.Single(Collect().Meshes).Shadow);
     }
 
     [Fact]

@@ -42,21 +42,6 @@ public class MeshBatcherTests
     }
 
     [Fact]
-    public void Build_OnlyShadowedItemsGetBlobs_FainterWhenHigher()
-    {
-        var batcher = new MeshBatcher();
-        batcher.Build([At(MeshKind.Cube, s_red, 0, 0.5f, 1f), At(MeshKind.Cube, s_red, 5, 4f, 1f), At(MeshKind.Cube, s_red, 9)]);
-        Assert.Equal(2, batcher.ShadowCount);
-        // The opacity rides in the matrix's y column (M12), the position in M14 / M34.
-        var low = batcher.Shadows[0];
-        var high = batcher.Shadows[1];
-        Assert.Equal(0f, low.M14);
-        Assert.Equal(5f, high.M14);
-        Assert.True(high.M12 < low.M12);
-        Assert.True(high.M11 < low.M11);
-    }
-
-    [Fact]
     public void Build_HugeMesh_GoesToTheLargeBatch_ForFogPerFragment()
     {
         var batcher = new MeshBatcher();
@@ -68,27 +53,31 @@ public class MeshBatcherTests
     }
 
     [Fact]
-    public void Build_ShadowOverARoadSlab_LiesOnTheSlabsTop_BesideItOnTheGround()
+    public void Build_WithAView_LeavesOutMeshesOutsideIt_ButKeepsThoseThatCastIntoTheShadowMap()
     {
         var batcher = new MeshBatcher();
-        // A road segment 4 wide, 0.2 thick (top at 0.2), turned 30 degrees about y, centred at the origin.
-        var road = new MeshItem(MeshKind.Cube, Matrix4x4.CreateScale(4f, 0.2f, 20f) * Matrix4x4.CreateRotationY(0.52f) * Matrix4x4.CreateTranslation(0f, 0.1f, 0f), s_blue);
-        batcher.Build([road, At(MeshKind.Sphere, s_red, 0f, 1f, 1f), At(MeshKind.Sphere, s_red, 30f, 1f, 1f)]);
-        Assert.Equal(2, batcher.ShadowCount);
-        Assert.Equal(0.212f, batcher.Shadows[0].M24, 3);
-        Assert.Equal(0.012f, batcher.Shadows[1].M24, 3);
+        // Looking along +z from behind the origin: one cube ahead, a sphere behind the camera (casting) and one far off (casting).
+        var view = new ViewFrustum(new CameraView(new Vector3(0f, 2f, -10f), Quaternion.Identity, 60f), 1f);
+        var shadow = new ShadowVolume(Vector3.Zero, new Vector3(-0.45f, 1f, -0.55f), 24f, 1024);
+        batcher.Build([At(MeshKind.Cube, s_red, 0f, 0.5f, 1f), new MeshItem(MeshKind.Sphere, Matrix4x4.CreateTranslation(0f, 0.5f, -20f), s_blue, 1f),
+            new MeshItem(MeshKind.Sphere, Matrix4x4.CreateTranslation(0f, 0.5f, -200f), s_blue, 1f)], view, shadow);
+        var live = Assert.Single(batcher.Batches, b => b.Count > 0);
+        Assert.Equal(GpuMesh.Cube, live.Mesh);
+        Assert.Equal(2, batcher.CasterCount);
+        Assert.Equal(1, batcher.Casters[(int)GpuMesh.Cube].Count);
+        Assert.Equal(1, batcher.Casters[(int)GpuMesh.Sphere].Count);
     }
 
     [Fact]
-    public void Build_WithAView_LeavesOutMeshesOutsideIt_ButKeepsTheirShadows()
+    public void Build_Casters_LeaveOutNonCasters_HugeMeshes_Planes_AndSeeThroughOnes()
     {
         var batcher = new MeshBatcher();
-        // Looking along +z from behind the origin: one cube ahead, one behind the camera, both casting shadows.
-        var view = new ViewFrustum(new CameraView(new Vector3(0f, 2f, -10f), Quaternion.Identity, 60f), 1f);
-        batcher.Build([At(MeshKind.Cube, s_red, 0f, 0.5f, 1f), new MeshItem(MeshKind.Sphere, Matrix4x4.CreateTranslation(0f, 0.5f, -20f), s_blue, 1f)], view);
-        var live = Assert.Single(batcher.Batches, b => b.Count > 0);
-        Assert.Equal(GpuMesh.Cube, live.Mesh);
-        Assert.Equal(2, batcher.ShadowCount);
+        var shadow = new ShadowVolume(Vector3.Zero, Vector3.UnitY + Vector3.UnitX * 0.3f, 24f, 1024);
+        batcher.Build([At(MeshKind.Cube, s_red, 0f, 0.5f, 0f), new MeshItem(MeshKind.Cube, Matrix4x4.CreateScale(600f, 1f, 600f), s_red, 1f),
+            At(MeshKind.Plane, s_red, 1f, 0.5f, 1f), At(MeshKind.Cube, s_red with { A = 0.3f }, 2f, 0.5f, 1f), At(MeshKind.Capsule, s_red, 3f, 1f, 1f)], null, shadow);
+        Assert.Equal(3, batcher.CasterCount);
+        Assert.Equal(1, batcher.Casters[(int)GpuMesh.CapsuleBody].Count);
+        Assert.Equal(2, batcher.Casters[(int)GpuMesh.Hemisphere].Count);
     }
 
     [Fact]
@@ -100,21 +89,6 @@ public class MeshBatcherTests
         var across = Matrix4x4.CreateScale(1f, 12f, 1f) * Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(-11f, 1f, 0f);
         batcher.Build([new MeshItem(MeshKind.Capsule, across, s_red)], view);
         Assert.Equal(1, batcher.Batches.Single(b => b.Mesh == GpuMesh.CapsuleBody).Count);
-    }
-
-    [Theory]
-    [InlineData(MeshKind.Plane, 3f, 1f, 3f, true)]
-    [InlineData(MeshKind.Cube, 3f, 0.2f, 3f, true)]
-    [InlineData(MeshKind.Cube, 3f, 0.5f, 3f, false)]
-    [InlineData(MeshKind.Cube, 0.8f, 0.2f, 3f, false)]
-    [InlineData(MeshKind.Sphere, 3f, 0.2f, 3f, false)]
-    [InlineData(MeshKind.Cylinder, 3f, 0.2f, 3f, false)]
-    public void SurfaceBelow_OnlyPlanesAndThinWideSlabs_AreFloors(MeshKind shape, float sx, float sy, float sz, bool floor)
-    {
-        var batcher = new MeshBatcher();
-        batcher.Build([new MeshItem(shape, Matrix4x4.CreateScale(sx, sy, sz) * Matrix4x4.CreateTranslation(0f, 1f, 0f), s_red)]);
-        var top = shape == MeshKind.Plane ? 1f : 1f + sy / 2f;
-        Assert.Equal(floor ? top : 0f, batcher.SurfaceBelow(new Vector3(0.2f, 3f, -0.2f)), 4);
     }
 
     [Fact]
