@@ -122,6 +122,13 @@ public sealed partial class Runtime : IDisposable
     /// <summary>The game's random numbers (<see cref="GameRandom.Shared"/> while this runtime is current); seeded from the operating system until <see cref="GameRandom.Reseed"/>.</summary>
     public GameRandom Random { get; }
 
+    /// <summary>
+    /// Random numbers for what is only seen (particles, the bits of a hit, a shake): a stream of its own, so that
+    /// drawing more or fewer of them never changes what the game's <see cref="Random"/> draws next. Seeded
+    /// with the game's seed by the host (<see cref="GameRandom.Reseed"/>), so two runs of one seed look alike too.
+    /// </summary>
+    public GameRandom VisualRandom { get; } = new(0x51DEF1A);
+
     /// <summary>The state hash of the simulation, for traces and replays.</summary>
     public SimulationState State { get; }
 

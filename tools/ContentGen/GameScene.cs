@@ -24,6 +24,7 @@ internal static class GameScene
         {
             new Obj("GameManager").With("GameManager", new JObject { ["ClearData"] = false, ["LevelPaths"] = new JArray(levelPaths) }).ToJson(),
             Ground().ToJson(),
+            World().ToJson(),
             Runner().ToJson(),
             Cameras().ToJson(),
             new Obj("EndPos").At(-2.3f, 0, -4.2f).Rot(0, 28, 0).ToJson(),
@@ -38,6 +39,17 @@ internal static class GameScene
         new Obj("Ground") { Tag = "Ground" }.At(0, -0.5f, 0).Scaled(600, 1, 600)
             .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x9ADE7B), ["CastShadows"] = false })
             .With("BoxCollider");
+
+    /// <summary>The setting of the castle being built: sky, light and fog, and the look of the ground and the scenery.</summary>
+    private static Obj World() =>
+        new Obj("World")
+            .With("SceneLighting")
+            .With("WorldTheme", new JObject
+            {
+                ["Themes"] = Themes.Json(),
+                ["Lighting"] = Ref("World", "SceneLighting"),
+                ["Ground"] = Ref("Ground", "MeshRenderer"),
+            });
 
     private static Obj Runner()
     {

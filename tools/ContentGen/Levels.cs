@@ -128,6 +128,8 @@ internal static partial class Levels
         for (var i = 0; i < plan.Features.Length; i++)
             Build(content, $"{name}/Content", plan, i, slots[i], Along);
 
+        Scenery.Dress(root, points.Select(Place).ToList(), plan.Number);
+
         root.With("LevelManager", new JObject
         {
             ["LevelReward"] = plan.Reward,

@@ -15,6 +15,7 @@ internal static class GameBoot
     {
         runtime.Application.Autoplay = options.Autoplay;
         runtime.Random.Reseed(options.Seed ?? GameRandom.NewSeed());
+        runtime.VisualRandom.Reseed(runtime.Random.Seed ^ 0x5A17E5);
         runtime.Reactive.UseAsObservableDefaults();
         if (options.Demo)
         {

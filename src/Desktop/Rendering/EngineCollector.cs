@@ -21,8 +21,9 @@ internal sealed class EngineCollector : IRenderCollector
         if (runtime.CameraBrain.LiveCamera is not null)
         {
             var c = runtime.CameraBrain.Output;
-            list.Camera = new CameraView(c.Position, c.Rotation, c.FieldOfView);
+            list.Camera = new CameraView(c.Position + runtime.CameraBrain.ShakeOffset, c.Rotation, c.FieldOfView);
         }
+        list.Palette = PaletteOf(runtime.Drawables.Lighting);
 
         // Index loops: the engine hands out its lists as interfaces, whose enumerators would be allocated every frame.
         var meshes = runtime.Drawables.Meshes;
@@ -30,7 +31,7 @@ internal sealed class EngineCollector : IRenderCollector
         {
             var m = meshes[k];
             var world = m.Transform.LocalToWorld;
-            list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, m.CastShadows && m.Mesh != MeshKind.Plane ? 1f : 0f));
+            list.Meshes.Add(new MeshItem(m.Mesh, world, m.Material.Color, m.CastShadows && m.Mesh != MeshKind.Plane ? 1f : 0f, m.Glow));
         }
 
         var emitters = runtime.Drawables.Emitters;
@@ -101,6 +102,37 @@ internal sealed class EngineCollector : IRenderCollector
     }
 
     private static string? Empty(string? s) => string.IsNullOrEmpty(s) ? null : s;
+
+    private SceneLighting? _lighting;
+    private int _lightingVersion = -1;
+    private Palette? _palette;
+
+    /// <summary>The scene's lighting as the painter's palette; made again only when the lighting or its values changed.</summary>
+    private Palette? PaletteOf(SceneLighting? lighting)
+    {
+        if (lighting is null)
+            return null;
+        if (lighting == _lighting && lighting.Version == _lightingVersion && _palette is not null)
+            return _palette;
+        _lighting = lighting;
+        _lightingVersion = lighting.Version;
+        static Vector3 V(EColor c) => new(c.R, c.G, c.B);
+        _palette = new Palette
+        {
+            SkyTop = lighting.SkyTop,
+            Horizon = lighting.Horizon,
+            Hills = lighting.Hills,
+            Clouds = lighting.Clouds,
+            Ground = lighting.Ground,
+            TowardSun = lighting.TowardSun.LengthSquared() > 1e-6f ? Vector3.Normalize(lighting.TowardSun) : Palette.Default.TowardSun,
+            SunColor = V(lighting.Sun),
+            AmbientSky = V(lighting.AmbientSky),
+            AmbientGround = V(lighting.AmbientGround),
+            FogRange = new Vector2(lighting.FogStart, System.Math.Max(lighting.FogStart + 1f, lighting.FogEnd)),
+            ShadowStrength = System.Math.Clamp(lighting.ShadowStrength, 0f, 1f),
+        };
+        return _palette;
+    }
 }
 
 /// <summary>Turns one screen canvas into UI drawing steps on the 1080 × 1920 reference canvas.</summary>

@@ -8,7 +8,7 @@ internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Shader _shader;
     private readonly int _lightDirection, _lightColor, _ambientSky, _ambientGround, _viewPosition, _fogColor, _fogRange;
-    private readonly int _lightViewProjection, _shadowSize, _shadowBias, _shadowStrength, _normalOffset;
+    private readonly int _lightViewProjection, _shadowSize, _shadowBias, _shadowStrength, _normalOffset, _glow;
     private Material _material;
 
     public LitShader(string vertex, string fragment)
@@ -31,6 +31,7 @@ internal sealed unsafe class LitShader : IDisposable
         _shadowBias = Raylib.GetShaderLocation(_shader, "shadowBias");
         _shadowStrength = Raylib.GetShaderLocation(_shader, "shadowStrength");
         _normalOffset = Raylib.GetShaderLocation(_shader, "normalOffset");
+        _glow = Raylib.GetShaderLocation(_shader, "glow");
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
     }
@@ -69,8 +70,9 @@ internal sealed unsafe class LitShader : IDisposable
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.DepthTexture;
     }
 
-    public void Draw(Mesh mesh, Engine.Math.Color color, Matrix4x4[] transforms, int count)
+    public void Draw(Mesh mesh, Engine.Math.Color color, Matrix4x4[] transforms, int count, float glow = 0f)
     {
+        Raylib.SetShaderValue(_shader, _glow, glow, ShaderUniformDataType.Float);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = color.ToRaylib();
         Raylib.DrawMeshInstanced(mesh, _material, transforms, count);
     }

@@ -13,11 +13,15 @@ internal enum GpuMesh
     Cylinder,
     CapsuleBody,
     Hemisphere,
+    Cone,
 }
 
 /// <summary>Instances of one mesh in one colour, in raylib's matrix layout, ready for one instanced draw.</summary>
-internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color, bool isLarge = false)
+internal sealed class MeshBatch(GpuMesh mesh, uint colorKey, Color color, bool isLarge = false, float glow = 0f)
 {
+    /// <summary>How much the batch's meshes shine by themselves, 0 to 1 (see <see cref="Engine.Rendering.MeshRenderer.Glow"/>).</summary>
+    public float Glow { get; } = glow;
+
     /// <summary>Meshes larger than <see cref="MeshBatcher.LargeSize"/>: drawn with fog per fragment.</summary>
     public bool IsLarge { get; } = isLarge;
 
@@ -111,7 +115,9 @@ internal sealed class MeshBatcher
             var seen = view is not { } v || v.MayShow(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule));
             if (!seen && !casts)
                 continue;
-            var key = ColorKey(item.Color);
+            // The glow in eighths rides above the colour in the key: a few levels are all the eye tells apart.
+            var glow = (ulong)System.Math.Clamp((int)MathF.Round(item.Glow * 8f), 0, 8);
+            var key = (ulong)ColorKey(item.Color) | glow << 40;
             switch (item.Shape)
             {
                 case MeshKind.Cube:
@@ -126,6 +132,9 @@ internal sealed class MeshBatcher
                 case MeshKind.Cylinder:
                     Add(GpuMesh.Cylinder, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
                     break;
+                case MeshKind.Cone:
+                    Add(GpuMesh.Cone, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_cylinderLocal, item.World));
+                    break;
                 case MeshKind.Capsule:
                     Add(GpuMesh.CapsuleBody, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_capsuleBodyLocal, item.World));
                     Add(GpuMesh.Hemisphere, key, item.Color, large, seen, casts, WorldSpace.ToRaylibModel(s_capsuleTopLocal, item.World));
@@ -135,7 +144,7 @@ internal sealed class MeshBatcher
         }
     }
 
-    private void Add(GpuMesh mesh, uint key, Color color, bool large, bool seen, bool casts, in Matrix4x4 model)
+    private void Add(GpuMesh mesh, ulong key, Color color, bool large, bool seen, bool casts, in Matrix4x4 model)
     {
         if (seen)
             Batch(mesh, key, color, large).Add(model);
@@ -157,13 +166,13 @@ internal sealed class MeshBatcher
         w.M11 * w.M11 + w.M12 * w.M12 + w.M13 * w.M13,
         MathF.Max(w.M21 * w.M21 + w.M22 * w.M22 + w.M23 * w.M23, w.M31 * w.M31 + w.M32 * w.M32 + w.M33 * w.M33)));
 
-    private MeshBatch Batch(GpuMesh mesh, uint key, Color color, bool large)
+    private MeshBatch Batch(GpuMesh mesh, ulong key, Color color, bool large)
     {
-        // Mesh, size class and colour packed into one number: the cheapest key to hash, looked up once per mesh.
-        var packed = (ulong)mesh << 33 | (large ? 1UL << 32 : 0UL) | key;
+        // Mesh, size class, glow and colour packed into one number: the cheapest key to hash, looked up once per mesh.
+        var packed = (ulong)mesh << 48 | (large ? 1UL << 32 : 0UL) | key;
         if (!_byKey.TryGetValue(packed, out var batch))
         {
-            batch = new MeshBatch(mesh, key, color, large);
+            batch = new MeshBatch(mesh, (uint)key, color, large, (key >> 40) / 8f);
             _byKey[packed] = batch;
             _batches.Add(batch);
         }

@@ -10,6 +10,12 @@ internal sealed record Palette
     public Color Horizon { get; init; } = new(0.84f, 0.93f, 1.00f);
     public Color Ground { get; init; } = new(0.62f, 0.86f, 0.52f);
 
+    /// <summary>The far hills along the horizon, before fog.</summary>
+    public Color Hills { get; init; } = new(0.55f, 0.75f, 0.55f);
+
+    /// <summary>The clouds; alpha 0 draws none.</summary>
+    public Color Clouds { get; init; } = new(1f, 1f, 1f);
+
     /// <summary>Direction toward the sun in engine space: high, from behind the camera's left shoulder.</summary>
     public Vector3 TowardSun { get; init; } = Vector3.Normalize(new Vector3(-0.45f, 1.0f, -0.55f));
     public Vector3 SunColor { get; init; } = new(0.62f, 0.60f, 0.55f);

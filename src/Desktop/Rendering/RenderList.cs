@@ -11,7 +11,7 @@ internal readonly record struct CameraView(Vector3 Position, Quaternion Rotation
 }
 
 /// <summary>One mesh to draw: its shape, engine local-to-world matrix and material colour; <see cref="Shadow"/> above 0 casts into the shadow map.</summary>
-internal readonly record struct MeshItem(MeshKind Shape, Matrix4x4 World, Color Color, float Shadow = 0f);
+internal readonly record struct MeshItem(MeshKind Shape, Matrix4x4 World, Color Color, float Shadow = 0f, float Glow = 0f);
 
 /// <summary>A particle: a little tumbling cube (confetti, sparks); <see cref="Spin"/> sets how it is turned.</summary>
 internal readonly record struct ParticleItem(Vector3 Position, float Size, Color Color, float Spin = 0f);

@@ -19,6 +19,7 @@ internal static class Shaders
         uniform vec3 viewPosition;
         uniform vec2 fogRange;
         uniform float normalOffset;
+        uniform float glow;
         out vec3 fragAmbient;
         out vec3 fragSun;
         out vec3 fragPosition;
@@ -36,8 +37,9 @@ internal static class Shaders
             float len2 = dot(raw, raw);
             vec3 n = len2 > 1e-12 ? raw * inversesqrt(len2) : vec3(0.0, 1.0, 0.0);
             float diffuse = clamp(dot(n, lightDirection) * 0.75 + 0.25, 0.0, 1.0);
-            fragAmbient = colDiffuse.rgb * mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            fragSun = colDiffuse.rgb * lightColor * diffuse;
+            // A glowing mesh is its own colour, lit or not: the sun's share goes into the part no shadow takes.
+            fragAmbient = colDiffuse.rgb * mix(mix(ambientGround, ambientSky, n.y * 0.5 + 0.5), vec3(1.0), glow);
+            fragSun = colDiffuse.rgb * lightColor * diffuse * (1.0 - glow);
             // The light's projection is orthographic, so its coordinates are affine in the position and
             // interpolate exactly: computed here, not per fragment. Moving the point a little along its
             // normal keeps a surface from shadowing itself (acne) on faces that slant away from the sun.

@@ -33,6 +33,7 @@ internal sealed unsafe class WorldPainter : IDisposable
         _meshes[(int)GpuMesh.Cylinder] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
         _meshes[(int)GpuMesh.CapsuleBody] = Welded(Raylib.GenMeshCylinder(0.5f, 1f, 20));
         _meshes[(int)GpuMesh.Hemisphere] = Welded(Raylib.GenMeshHemiSphere(0.5f, 8, 20));
+        _meshes[(int)GpuMesh.Cone] = Welded(Raylib.GenMeshCone(0.5f, 1f, 16));
 
         _lit = new LitShader(Shaders.LitVertex, Shaders.LitFragment);
         _large = new LitShader(Shaders.LargeVertex, Shaders.LargeFragment);
@@ -135,7 +136,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             var b = _batcher.Batches[i];
             if (b.Count > 0 && !b.IsTransparent)
             {
-                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count, b.Glow);
                 batches++;
             }
         }
@@ -156,7 +157,7 @@ internal sealed unsafe class WorldPainter : IDisposable
                 var b = _particleBatcher.Batches[i];
                 if (b.Count > 0)
                 {
-                    (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                    (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count, b.Glow);
                     batches++;
                 }
             }
@@ -169,7 +170,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             var b = _batcher.Batches[i];
             if (b.Count > 0 && b.IsTransparent)
             {
-                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count);
+                (b.IsLarge ? _large : _lit).Draw(_meshes[(int)b.Mesh], b.Color, b.Transforms, b.Count, b.Glow);
                 batches++;
             }
         }
@@ -206,6 +207,7 @@ internal sealed unsafe class WorldPainter : IDisposable
             }
             previous = next;
         }
+        DrawHorizon(view, width, height, pitch, halfFov);
 
         // The colour of a picture row (0 top, 1 bottom), packed so equal colours compare equal.
         uint RowColor(float row)
@@ -222,6 +224,70 @@ internal sealed unsafe class WorldPainter : IDisposable
             if (fog <= 0f)
                 return LitGroundKey;
             return Pack(Engine.Math.Color.Lerp(LitGround(), p.Horizon, fog * fog * (3f - 2f * fog)));
+        }
+    }
+
+    // Far clouds: azimuth and elevation of each in radians, and its size (the angle its widest puff spans).
+    private static readonly (float Azimuth, float Elevation, float Size)[] s_clouds =
+    [
+        (-0.25f, 0.20f, 0.16f), (0.35f, 0.30f, 0.12f), (0.95f, 0.17f, 0.20f), (1.7f, 0.26f, 0.14f), (2.4f, 0.19f, 0.18f),
+        (3.1f, 0.28f, 0.13f), (-2.5f, 0.22f, 0.17f), (-1.7f, 0.31f, 0.12f), (-0.95f, 0.16f, 0.15f),
+    ];
+
+    /// <summary>
+    /// Far hills along the horizon and clouds in the sky, painted flat where their direction falls on the picture
+    /// (they are so far away that only the camera's turn moves them): a row of thin columns whose heights follow
+    /// the direction, hazed toward the horizon colour, and each cloud a few overlapping puffs.
+    /// </summary>
+    private void DrawHorizon(in CameraView view, int width, int height, float pitch, float halfFov)
+    {
+        var p = _frame;
+        var forward = Engine.Math.Rotations.Forward(view.Rotation);
+        var yaw = MathF.Atan2(forward.X, forward.Z);
+        var tanY = MathF.Tan(halfFov);
+        var tanX = tanY * width / System.Math.Max(1f, height);
+        float Row(float elevation) => (1f - MathF.Tan(elevation - pitch) / tanY) * 0.5f * height;
+
+        var horizonRow = Row(0f);
+        if (horizonRow > 0f && horizonRow < height + 40f)
+        {
+            var hills = Engine.Math.Color.Lerp(p.Hills, p.Horizon, 0.45f).ToRaylib();
+            var far = Engine.Math.Color.Lerp(p.Hills, p.Horizon, 0.7f).ToRaylib();
+            const int step = 6;
+            for (var x = 0; x < width; x += step)
+            {
+                var az = yaw + MathF.Atan((2f * (x + step * 0.5f) / width - 1f) * tanX);
+                var back = 0.035f + 0.02f * MathF.Sin(az * 3f + 1.3f) + 0.012f * MathF.Sin(az * 7f + 0.4f);
+                var front = 0.018f + 0.014f * MathF.Sin(az * 5f + 2.1f) + 0.008f * MathF.Sin(az * 11f);
+                var top = (int)Row(back);
+                Raylib.DrawRectangle(x, top, step, (int)horizonRow + 2 - top, far);
+                top = (int)Row(front);
+                Raylib.DrawRectangle(x, top, step, (int)horizonRow + 2 - top, hills);
+            }
+        }
+
+        if (p.Clouds.A <= 0f)
+            return;
+        var cloud = p.Clouds.ToRaylib();
+        var shade = Engine.Math.Color.Lerp(p.Clouds, p.SkyTop, 0.18f).ToRaylib();
+        var pixelsPerRadian = 0.5f * height / tanY;
+        foreach (var (azimuth, elevation, size) in s_clouds)
+        {
+            var d = azimuth - yaw;
+            d = MathF.IEEERemainder(d, MathF.Tau);
+            if (MathF.Abs(d) > 1.2f)
+                continue;
+            var cx = (1f + MathF.Tan(d) / tanX) * 0.5f * width;
+            var cy = Row(elevation);
+            var r = size * pixelsPerRadian;
+            if (cx < -3f * r || cx > width + 3f * r || cy < -r || cy > height + r)
+                continue;
+            // A flat-bottomed heap: a shaded base, then lighter puffs over it.
+            Raylib.DrawEllipse((int)cx, (int)(cy + r * 0.15f), r * 1.6f, r * 0.45f, shade);
+            Raylib.DrawCircle((int)(cx - r * 0.75f), (int)cy, r * 0.55f, cloud);
+            Raylib.DrawCircle((int)(cx + r * 0.7f), (int)(cy + r * 0.05f), r * 0.6f, cloud);
+            Raylib.DrawCircle((int)cx, (int)(cy - r * 0.3f), r * 0.8f, cloud);
+            Raylib.DrawEllipse((int)cx, (int)(cy + r * 0.2f), r * 1.45f, r * 0.32f, cloud);
         }
     }
 

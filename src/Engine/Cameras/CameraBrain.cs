@@ -1,3 +1,4 @@
+using System.Numerics;
 using Stackfire.Engine.Tweening;
 
 namespace Stackfire.Engine.Cameras;
@@ -29,6 +30,12 @@ public sealed class CameraBrain : IFrameSystem
 
     /// <summary>The camera shown (or being blended to); null when no camera is enabled.</summary>
     public VirtualCamera? LiveCamera { get; private set; }
+
+    /// <summary>
+    /// World units added to <see cref="Output"/>'s position where the frame is drawn (a shake after a big hit). Set by
+    /// what wants the view to tremble, drawing only: no camera, target or game rule reads it.
+    /// </summary>
+    public Vector3 ShakeOffset { get; set; }
 
     /// <summary>The pose to draw with this frame.</summary>
     public CameraState Output { get; private set; } = CameraState.Default;

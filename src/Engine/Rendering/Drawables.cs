@@ -19,6 +19,17 @@ public sealed class Drawables
 
     public IReadOnlyList<VideoPlayer> Videos => _videos;
 
+    /// <summary>The scene's sky and light: the <see cref="SceneLighting"/> enabled last, or null.</summary>
+    public SceneLighting? Lighting { get; private set; }
+
+    internal void SetLighting(SceneLighting lighting) => Lighting = lighting;
+
+    internal void ClearLighting(SceneLighting lighting)
+    {
+        if (Lighting == lighting)
+            Lighting = null;
+    }
+
     internal void Add(MeshRenderer item) => Add(_meshes, item, ref item.DrawIndex);
 
     internal void Remove(MeshRenderer item) => Remove(_meshes, ref item.DrawIndex);

@@ -27,6 +27,12 @@ public sealed class MeshRenderer : Component, IDrawable
         set => Material.Color = value;
     }
 
+    /// <summary>
+    /// How much the mesh shines by itself, 0 (lit by the sun and the sky only) to 1 (its colour at full strength
+    /// whatever the light: projectiles, flashes, glowing panels). Drawing only; nothing in the game reads it.
+    /// </summary>
+    public float Glow { get; set; }
+
     /// <summary>Whether the renderer may cast a shadow; the drawing side decides how.</summary>
     public bool CastShadows { get; set; } = true;
 

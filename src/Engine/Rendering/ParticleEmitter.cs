@@ -109,7 +109,8 @@ public sealed class ParticleEmitter : Component, IDrawable
             return;
         var origin = Transform.Position;
         var axis = Transform.TransformDirection(Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY);
-        var random = GameRandom.Shared;
+        // Particles are only seen: they draw from the visual stream, never from the game's.
+        var random = Runtime.VisualRandom;
         for (var i = 0; i < count; i++)
         {
             if (_count >= MaxParticles)

@@ -34,6 +34,9 @@ public class CastleBuilder : Component
     internal int blockeCollected;
     internal bool castleComplete;
 
+    /// <summary>True once the first frame has read the stored castle state and built the castle shown.</summary>
+    public bool HasLoaded { get; private set; }
+
     /// <summary>
     /// The castle state saved at the run's end and the level index and reward saved two seconds later belong
     /// together: a run that stops in between (a crash, a kill, a quit) keeps neither, so the castle never gets
@@ -82,6 +85,7 @@ public class CastleBuilder : Component
         // A count beyond the castle's blocks (castle content changed since it was stored) completes the castle at the next run's end.
         BlocksFilled = Stored(ProgressKeys.CastleBlocksFilled, storedFilled, Blocks.Count);
         ApplyState();
+        HasLoaded = true;
     }
 
     /// <summary>A stored count held within 0 to <paramref name="highest"/>, with a warning when it was outside: the placement arithmetic follows.</summary>
