@@ -18,21 +18,62 @@ internal static class Castles
 
     public static readonly int[] Bonuses = [150, 250, 400, 600, 900, 1200, 1500, 1800, 2200, 2600];
 
+    private static readonly Design[] s_designs =
+    [
+        new(1, 5, 5, 2, 4, 0, 0, true),
+        new(2, 7, 6, 2, 4, 2, 3, true),
+        new(3, 7, 7, 3, 5, 2, 6, true),
+        new(4, 8, 8, 3, 6, 3, 5, true),
+        new(5, 9, 9, 3, 7, 3, 8, true),
+        new(6, 9, 9, 4, 8, 4, 9, true),
+        new(7, 9, 9, 4, 9, 5, 9, true),
+        new(8, 9, 9, 5, 9, 5, 10, true),
+        new(9, 9, 9, 5, 10, 5, 11, true),
+        new(10, 9, 9, 6, 11, 5, 11, true),
+    ];
+
+    /// <summary>
+    /// Where each castle's roofs (the centres of the towers' crowning blocks), door (the middle of the gateway) and
+    /// flag (the top of the keep, or of the back-left tower) go, relative to the castle's root, in castle order.
+    /// </summary>
+    public static JArray Dresses()
+    {
+        var all = new JArray();
+        foreach (var d in s_designs)
+        {
+            var x0 = -(d.Width - 1) / 2f;
+            var z0 = -(d.Depth - 1) / 2f;
+            var roofs = new JArray();
+            if (d.Towers)
+            {
+                foreach (var (cx, cz) in new[] { (x0, z0), (x0 + d.Width - 1, z0), (x0, z0 + d.Depth - 1), (x0 + d.Width - 1, z0 + d.Depth - 1) })
+                    roofs.Add(V(cx * S, d.TowerHeight * S + S / 2, cz * S));
+            }
+            var gateCells = Enumerable.Range(0, d.Width).Count(i => MathF.Abs(x0 + i) < 1f);
+            Vector3 flag;
+            if (d.KeepSize > 0)
+            {
+                var kz0 = z0 + d.Depth - 1 - d.KeepSize;
+                flag = new Vector3(0f, d.KeepHeight * S, (kz0 + (d.KeepSize - 1) / 2f) * S);
+            }
+            else
+            {
+                flag = new Vector3(x0 * S, (d.TowerHeight + 1) * S, (z0 + d.Depth - 1) * S);
+            }
+            all.Add(new JObject
+            {
+                ["Roofs"] = roofs,
+                ["Door"] = V(0f, S, z0 * S - 0.02f),
+                ["DoorWidth"] = R(gateCells * S * 0.92f),
+                ["Flag"] = V(flag),
+            });
+        }
+        return all;
+    }
+
     public static IEnumerable<(string path, JObject json, int blocks)> All()
     {
-        var designs = new[]
-        {
-            new Design(1, 5, 5, 2, 4, 0, 0, true),
-            new Design(2, 7, 6, 2, 4, 2, 3, true),
-            new Design(3, 7, 7, 3, 5, 2, 6, true),
-            new Design(4, 8, 8, 3, 6, 3, 5, true),
-            new Design(5, 9, 9, 3, 7, 3, 8, true),
-            new Design(6, 9, 9, 4, 8, 4, 9, true),
-            new Design(7, 9, 9, 4, 9, 5, 9, true),
-            new Design(8, 9, 9, 5, 9, 5, 10, true),
-            new Design(9, 9, 9, 5, 10, 5, 11, true),
-            new Design(10, 9, 9, 6, 11, 5, 11, true),
-        };
+        var designs = s_designs;
         foreach (var d in designs)
         {
             var cells = Cells(d);

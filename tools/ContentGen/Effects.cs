@@ -13,7 +13,11 @@ internal static class Effects
         ["object"] = new Obj("Projectile") { Tag = "Projectile", Layer = "Projectile" }
             .With("Rigidbody", new JObject { ["Mass"] = 0.25, ["UseGravity"] = false })
             .With("SphereCollider", new JObject { ["Radius"] = 0.13 })
-            .Child(new Obj("Ball").Scaled(0.26f).With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFE066), ["CastShadows"] = false }))
+            .Child(new Obj("Ball").Scaled(0.3f).With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFF1A8), ["CastShadows"] = false, ["Glow"] = 1 }))
+            // A short streak behind the ball: a glowing capsule lying along the flight, fading into the air.
+            .Child(new Obj("Trail").At(0, 0, -0.42f).Rot(90, 0, 0).Scaled(0.17f, 0.34f, 0.17f)
+                .With("MeshRenderer", new JObject { ["Mesh"] = "Capsule", ["Color"] = Hex(0xFFB703, 0x80), ["CastShadows"] = false, ["Glow"] = 1 })
+                .With("ProjectileTrail", new JObject { ["Ball"] = Ref("Projectile/Ball", "MeshRenderer") }))
             .With("ProjectileController", new JObject
             {
                 ["DestroyVFX"] = Template("Effects/ProjectileHit"),

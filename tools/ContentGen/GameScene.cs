@@ -25,6 +25,7 @@ internal static class GameScene
             new Obj("GameManager").With("GameManager", new JObject { ["ClearData"] = false, ["LevelPaths"] = new JArray(levelPaths) }).ToJson(),
             Ground().ToJson(),
             World().ToJson(),
+            Feel().ToJson(),
             Runner().ToJson(),
             Cameras().ToJson(),
             new Obj("EndPos").At(-2.3f, 0, -4.2f).Rot(0, 28, 0).ToJson(),
@@ -50,6 +51,43 @@ internal static class GameScene
                 ["Lighting"] = Ref("World", "SceneLighting"),
                 ["Ground"] = Ref("Ground", "MeshRenderer"),
             });
+
+    /// <summary>What hits, shots and screens look like: flashes, bits, shakes, muzzle flashes, flying coins.</summary>
+    private static Obj Feel()
+    {
+        var feel = new Obj("Feel")
+            .With("HitFeedback", new JObject
+            {
+                ["Bits"] = Ref("Feel/Bits", "ParticleEmitter"),
+                ["Counter"] = Ref("UI/HUD/BlockCounter"),
+                ["PlusOne"] = Ref("UI/HUD/PlusOne", "UIText"),
+            })
+            .With("ShotFeedback")
+            .With("ScreenMotion", new JObject
+            {
+                ["Card"] = Ref("UI/LevelCompleteUI/Card"),
+                ["LevelComplete"] = Ref("UI/LevelCompleteUI"),
+                ["CoinCounter"] = Ref("UI/HUD/CoinCounter"),
+                ["CoinText"] = Ref("UI/HUD/CoinCounter/CoinCountText", "UIText"),
+                ["CoinSource"] = Ref("UI/LevelCompleteUI/Card/Earned"),
+                ["Canvas"] = Ref("UI"),
+            });
+        feel.Child(new Obj("Bits").With("ParticleEmitter", new JObject
+        {
+            ["Burst"] = 0,
+            ["Lifetime"] = 0.45,
+            ["Speed"] = 4.5,
+            ["SpeedVariation"] = 0.6,
+            ["Spread"] = 75,
+            ["Direction"] = V(0, 1, -0.6f),
+            ["StartSize"] = 0.13,
+            ["EndSize"] = 0.02,
+            ["Gravity"] = 14,
+            ["PlayOnEnable"] = false,
+            ["MaxParticles"] = 300,
+        }));
+        return feel;
+    }
 
     private static Obj Runner()
     {
@@ -85,11 +123,7 @@ internal static class GameScene
         var movable = runner.Add(new Obj("MovablePlayer") { Tag = "Player", Layer = "Player" }
             .With("BoxCollider", new JObject { ["Size"] = V(0.7f, 1.8f, 0.7f), ["Center"] = V(0, 0.9f, 0) })
             .With("Rigidbody", new JObject { ["IsKinematic"] = true, ["UseGravity"] = false, ["Mass"] = 5 }));
-        movable.Child(new Obj("Legs").At(0, 0.35f, 0).Scaled(0.42f, 0.35f, 0.34f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x23395B) }));
-        movable.Child(new Obj("Body").At(0, 0.95f, 0).Scaled(0.6f, 0.55f, 0.45f).With("MeshRenderer", new JObject { ["Mesh"] = "Capsule", ["Color"] = Hex(0x3A86FF) }));
-        movable.Child(new Obj("Head").At(0, 1.55f, 0).Scaled(0.42f).With("MeshRenderer", new JObject { ["Mesh"] = "Sphere", ["Color"] = Hex(0xFFD6A5) }));
-        movable.Child(new Obj("Cap").At(0, 1.72f, 0.02f).Scaled(0.44f, 0.12f, 0.46f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0xFF006E) }));
-        movable.Child(new Obj("Blaster").At(0.28f, 1.05f, 0.35f).Scaled(0.16f, 0.16f, 0.62f).With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x2B2D42) }));
+        movable.Child(Figure());
         var muzzles = movable.Add(new Obj("Muzzles").At(0, 1.05f, 0.7f));
         for (var set = 0; set < 5; set++)
         {
@@ -103,6 +137,64 @@ internal static class GameScene
         }
         runner.Child(new Obj("AudioManager").At(0, 1, 0).With("AudioManager", new JObject { ["AudioRange"] = 30 }));
         return runner;
+    }
+
+    private static Obj Part(string name, string mesh, float x, float y, float z, float sx, float sy, float sz, uint color, bool shadow = true)
+    {
+        var fields = new JObject { ["Mesh"] = mesh, ["Color"] = Hex(color) };
+        if (!shadow)
+            fields["CastShadows"] = false;
+        return new Obj(name).At(x, y, z).Scaled(sx, sy, sz).With("MeshRenderer", fields);
+    }
+
+    /// <summary>
+    /// The runner's figure: hips with two-part legs, a torso with head, cap and backpack, arms reaching to the blaster.
+    /// Every limb hangs from a pivot object (a hip, a knee, a shoulder) that the animator turns; none has a collider.
+    /// </summary>
+    private static Obj Figure()
+    {
+        const uint suit = 0x3A86FF, pants = 0x23395B, skin = 0xFFD6A5, cap = 0xFF006E, dark = 0x2B2D42;
+        const string rig = "Runner/MovablePlayer/Rig";
+        var figure = new Obj("Rig");
+        var hips = figure.Add(new Obj("Hips").At(0, 0.72f, 0));
+        foreach (var (side, x) in new[] { ("L", -0.13f), ("R", 0.13f) })
+        {
+            var leg = hips.Add(new Obj("Leg" + side).At(x, 0, 0));
+            leg.Child(Part("Thigh", "Capsule", 0, -0.17f, 0, 0.18f, 0.17f, 0.18f, pants));
+            var knee = leg.Add(new Obj("Knee" + side).At(0, -0.34f, 0));
+            knee.Child(Part("Shin", "Capsule", 0, -0.15f, 0, 0.15f, 0.15f, 0.15f, pants));
+            knee.Child(Part("Shoe", "Cube", 0, -0.33f, 0.05f, 0.17f, 0.1f, 0.27f, 0xFFFFFF));
+        }
+        var torso = hips.Add(new Obj("Torso"));
+        torso.Child(Part("Body", "Capsule", 0, 0.33f, 0, 0.5f, 0.26f, 0.36f, suit));
+        torso.Child(Part("Belt", "Cube", 0, 0.09f, 0, 0.47f, 0.09f, 0.35f, dark));
+        torso.Child(Part("Backpack", "Cube", 0, 0.36f, -0.22f, 0.34f, 0.36f, 0.16f, 0xFFB703));
+        torso.Child(Part("Head", "Sphere", 0, 0.8f, 0, 0.42f, 0.42f, 0.42f, skin));
+        torso.Child(Part("Cap", "Cube", 0, 0.97f, 0.0f, 0.44f, 0.13f, 0.45f, cap));
+        torso.Child(Part("Brim", "Cube", 0, 0.92f, 0.25f, 0.38f, 0.04f, 0.2f, cap));
+        foreach (var (side, x) in new[] { ("L", -0.29f), ("R", 0.29f) })
+        {
+            var arm = torso.Add(new Obj("Arm" + side).At(x, 0.52f, 0));
+            arm.Child(Part("Sleeve", "Capsule", 0, -0.17f, 0, 0.14f, 0.15f, 0.14f, suit));
+            arm.Child(Part("Hand", "Sphere", 0, -0.38f, 0, 0.13f, 0.13f, 0.13f, skin));
+        }
+        var blaster = figure.Add(new Obj("Blaster").At(0.1f, 1.05f, 0.42f));
+        blaster.Child(Part("Stock", "Cube", 0, 0, 0, 0.17f, 0.19f, 0.5f, dark));
+        blaster.Child(Part("Barrel", "Cylinder", 0, 0.02f, 0.3f, 0.11f, 0.2f, 0.11f, 0x8D99AE).Rot(90, 0, 0));
+        blaster.Child(Part("Sight", "Cube", 0, 0.12f, -0.05f, 0.06f, 0.06f, 0.18f, 0xFFB703));
+        figure.With("RunnerAnimator", new JObject
+        {
+            ["Hips"] = Ref($"{rig}/Hips"),
+            ["Torso"] = Ref($"{rig}/Hips/Torso"),
+            ["LegL"] = Ref($"{rig}/Hips/LegL"),
+            ["LegR"] = Ref($"{rig}/Hips/LegR"),
+            ["KneeL"] = Ref($"{rig}/Hips/LegL/KneeL"),
+            ["KneeR"] = Ref($"{rig}/Hips/LegR/KneeR"),
+            ["ArmL"] = Ref($"{rig}/Hips/Torso/ArmL"),
+            ["ArmR"] = Ref($"{rig}/Hips/Torso/ArmR"),
+            ["Blaster"] = Ref($"{rig}/Blaster"),
+        });
+        return figure;
     }
 
     private static JArray SpawnSets()
@@ -143,7 +235,8 @@ internal static class GameScene
 
     private static Obj Castle(IReadOnlyList<string> castlePaths, IReadOnlyList<int> bonuses)
     {
-        var palette = new JArray(new[] { 0xF2D7A7, 0xF2C57C, 0xDDAE7E, 0x7FB7BE, 0xE9E3D5 }.Select(c => Hex((uint)c)));
+        // Stone: warm and cool greys and a sandstone, so the castle reads as masonry rather than a heap of toys.
+        var palette = new JArray(new[] { 0xC9C3B8, 0xB3ADA3, 0xD8D2C6, 0xA39C92, 0xCDBFA5 }.Select(c => Hex((uint)c)));
         var castle = new Obj("CastleBuilder")
             .With("CastleBuilder", new JObject
             {
@@ -159,9 +252,10 @@ internal static class GameScene
                 ["CastlePaths"] = new JArray(castlePaths),
                 ["CastleBonus"] = new JArray(bonuses),
             });
+        castle.With("CastleShow", new JObject { ["Dresses"] = Castles.Dresses() });
         castle.Child(new Obj("CamTarget").At(0, 1.2f, 0));
         castle.Child(new Obj("CastleRoot"));
-        castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(5.6f, 0.04f, 5.6f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xE7D8B8), ["CastShadows"] = false }));
+        castle.Child(new Obj("Plinth").At(0, 0.02f, 0).Scaled(5.6f, 0.04f, 5.6f).With("MeshRenderer", new JObject { ["Mesh"] = "Cylinder", ["Color"] = Hex(0xCFC8B8), ["CastShadows"] = false }));
         castle.Child(new Obj("Confetti") { Active = false }.At(0, 3.5f, -2.5f).With("ParticleEmitter", new JObject
         {
             ["Burst"] = 160,
@@ -270,6 +364,8 @@ internal static class GameScene
         var blocks = hud.Add(new Obj("BlockCounter").With("UIRect", Rect(0, 0, 0, 0, 250, 96, 36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         blocks.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Block", 0xFFD93D)));
         blocks.Child(new Obj("BlockCountText").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 150, 90, 92, 0)).With("UIText", Text("0", 52, align: "Left")));
+
+        hud.Child(new Obj("PlusOne").With("UIRect", Rect(0, 0, 0, 0, 160, 80, 290, 64)).With("UIText", Text("+1", 52, 0xFFD93D, align: "Left")));
 
         var coins = hud.Add(new Obj("CoinCounter").With("UIRect", Rect(1, 0, 1, 0, 310, 96, -36, 58)).With("UIImage", Image("Icons/RoundedRect", Ink, 0xB4)));
         coins.Child(new Obj("Icon").With("UIRect", Rect(0, 0.5f, 0, 0.5f, 70, 70, 14, 0)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));

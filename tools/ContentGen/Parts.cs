@@ -117,15 +117,39 @@ internal static class Parts
             fields["ManipulationType"] = fixedGate.Kind;
             fields["Value"] = fixedGate.Value;
         }
+        // The glow: a translucent pane lit from within and a bright frame round it, coloured by the gate's value.
+        var glass = $"{path}/Glass";
+        var frame = new JArray();
+        gate.Child(new Obj("Glass").At(0, 1.45f, 0.03f).Scaled(1.5f, 2.62f, 0.05f)
+            .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x27C46B, 0x50), ["CastShadows"] = false, ["Glow"] = 0.5 }));
+        (string Name, Vector3 At, Vector3 Size)[] bars =
+        [
+            ("Top", new(0, 2.78f, 0.03f), new(1.56f, 0.07f, 0.08f)), ("Bottom", new(0, 0.12f, 0.03f), new(1.56f, 0.07f, 0.08f)),
+            ("Left", new(-0.76f, 1.45f, 0.03f), new(0.07f, 2.7f, 0.08f)), ("Right", new(0.76f, 1.45f, 0.03f), new(0.07f, 2.7f, 0.08f)),
+        ];
+        foreach (var (barName, at, size) in bars)
+        {
+            gate.Child(new Obj("Frame" + barName).At(at).Scaled(size.X, size.Y, size.Z)
+                .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["Color"] = Hex(0x7CFFB0), ["CastShadows"] = false, ["Glow"] = 1 }));
+            frame.Add(Ref($"{path}/Frame{barName}", "MeshRenderer"));
+        }
+        gate.With("GateGlow", new JObject
+        {
+            ["Gate"] = Ref(path, "GateController"),
+            ["Pane"] = Ref(glass, "MeshRenderer"),
+            ["Frame"] = frame,
+            ["Label"] = Ref($"{path}/Label"),
+        });
+
         // The label: a 230 × 400 canvas drawn 1.54 units wide: title on top, icon, then the big signed value.
         var label = gate.Add(new Obj("Label").At(0, 1.45f, 0)
             .With("UICanvas", new JObject { ["RenderMode"] = "WorldSpace", ["ReferenceWidth"] = 230, ["ReferenceHeight"] = 400, ["WorldScale"] = 0.0067 }));
         label.Child(new Obj("Panel").With("UIRect", Stretch()).With("UIImage", new JObject { ["Picture"] = "Icons/GatePanel", ["Color"] = Hex(0x27C46B, 0xC8), ["RaycastTarget"] = false }));
-        label.Child(new Obj("Title").With("UIRect", Band(18, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 30, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
-        label.Child(new Obj("Icon").With("UIRect", Band(82, 130, 130))
+        label.Child(new Obj("Title").With("UIRect", Band(16, 50)).With("UIText", new JObject { ["Text"] = "Fire Rate", ["FontSize"] = 32, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Icon").With("UIRect", Band(72, 120, 120))
             .With("UIImage", new JObject { ["Picture"] = "Icons/FireRate", ["Color"] = "#FFFFFF", ["RaycastTarget"] = false, ["PreserveAspect"] = true }));
-        label.Child(new Obj("Value").With("UIRect", Band(232, 130))
-            .With("UIText", new JObject { ["Text"] = "+0", ["FontSize"] = 112, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
+        label.Child(new Obj("Value").With("UIRect", Band(200, 180))
+            .With("UIText", new JObject { ["Text"] = "+0", ["FontSize"] = 150, ["Bold"] = true, ["Color"] = "#FFFFFF" }));
         return gate;
     }
 

@@ -162,7 +162,9 @@ internal sealed class UiCollector
                     var color = text.Color;
                     if (text.SceneObject.GetComponentInParent<UIButton>() is { } b && !Clickable(b))
                         color = color with { A = color.A * 0.75f };
-                    ui.Text(rect, text.Text, text.FontSize * k, color, align, text.Bold, text.VerticalFraction);
+                    // A text grows and shrinks with its element's scale (a card scaling in, a counter's pulse).
+                    var scale = MathF.Abs(text.Transform.LossyScale.Y);
+                    ui.Text(rect, text.Text, text.FontSize * k * scale, color, align, text.Bold, text.VerticalFraction);
                     break;
             }
         }

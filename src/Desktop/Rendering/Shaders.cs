@@ -3,12 +3,15 @@ namespace Stackfire.Desktop.Rendering;
 /// <summary>GLSL 3.30 sources. Positions and directions are in raylib's world space (z mirrored).</summary>
 internal static class Shaders
 {
-    // The inputs, uniforms, lighting, fog and shadow-map coordinates shared by both lit vertex stages.
+    // The inputs, uniforms, lighting, fog and shadow-map coordinates shared by both lit vertex stages. Every
+    // instanced shader takes its matrix at one fixed attribute location: raylib's instanced draw leaves the matrix
+    // attributes switched on in the mesh's vertex array, so a shader that placed them elsewhere (where another
+    // shader reads the normal) would make the next draw of that mesh read its normals from the instance matrices.
     private const string VertexCommon = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         uniform vec4 colDiffuse;
@@ -145,7 +148,7 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main()
         {

@@ -95,6 +95,7 @@ public class BlockController : Component
             if (projectile is null || projectile.hit)
                 return;
             projectile.OnBlockHit();
+            HitFeedback.instance?.BlockHit(SceneObject, otherObject.Transform.Position);
             if (!IsCollected)
             {
                 UIManager.instance!.VibrateNow(false);
@@ -109,6 +110,7 @@ public class BlockController : Component
         {
             if (otherObject.Name.Contains(GroundTag, StringComparison.Ordinal) && blockCollider is not null)
                 blockCollider.Enabled = false;
+            HitFeedback.instance?.BlockLanded();
             if (!IsCollected)
                 OnCollect();
         }

@@ -146,13 +146,15 @@ public class CastleBuilder : Component
                 var i = s + a;
                 BlocksFilled += 1;
                 var block = Blocks[i];
-                block.Transform.Position = Transform.Position + Vector3.UnitY * 5f;
+                // The blocks leave from above the runner, so the run's haul is seen flying into the castle.
+                var from = runner.MovablePlayer.Transform.Position + Vector3.UnitY * 1.4f;
+                block.Transform.Position = from;
                 block.Transform.Rotation = GameRandom.Shared.Rotation();
                 block.Transform.LocalScale = Vector3.Zero;
                 block.SetActive(true);
                 runner.AddBlockToCollection(-1, false, true);
                 var delay = a * step;
-                block.Transform.TweenPosition(TargetPosition[i], BlockMoveTime).SetEase(Ease.Linear).SetDelay(delay);
+                FlyInArc(block.Transform, from, TargetPosition[i], BlockMoveTime, delay);
                 block.Transform.TweenRotation(TargetRotation[i], BlockMoveTime, shortestWay: true).SetEase(Ease.Linear).SetDelay(delay);
                 block.Transform.TweenScale(TargetScale[i], BlockMoveTime).SetEase(Ease.Linear).SetDelay(delay);
             }
@@ -168,6 +170,25 @@ public class CastleBuilder : Component
         _runSave ??= KeyValueStore.BeginGroup();
         SaveState();
         ScheduleCall(nameof(EndAction), 2f);
+    }
+
+    /// <summary>
+    /// Moves <paramref name="t"/> from <paramref name="from"/> to <paramref name="to"/> in <paramref name="duration"/>
+    /// seconds after <paramref name="delay"/>: along a throw's arc, dipping a little below its place at the end and
+    /// settling into it (a small bounce). It ends exactly at <paramref name="to"/>, at the time a straight flight would.
+    /// </summary>
+    private static void FlyInArc(Transform t, Vector3 from, Vector3 to, float duration, float delay)
+    {
+        var height = 1.2f + 0.35f * Vector3.Distance(from, to);
+        var progress = 0f;
+        Tween.To(() => progress, k =>
+        {
+            progress = k;
+            var p = Vector3.Lerp(from, to, k) + Vector3.UnitY * (height * 4f * k * (1f - k));
+            if (k > 0.8f)
+                p.Y -= 0.12f * MathF.Sin((k - 0.8f) / 0.2f * MathF.PI);
+            t.Position = p;
+        }, 1f, duration, t).SetEase(Ease.Linear).SetDelay(delay);
     }
 
     private void SaveState()
