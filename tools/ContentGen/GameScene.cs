@@ -70,6 +70,7 @@ internal static class GameScene
                 ["CoinCounter"] = Ref("UI/HUD/CoinCounter"),
                 ["CoinText"] = Ref("UI/HUD/CoinCounter/CoinCountText", "UIText"),
                 ["CoinSource"] = Ref("UI/LevelCompleteUI/Card/Earned"),
+                ["Button"] = Ref("UI/LevelCompleteUI/ContinueButton"),
                 ["Canvas"] = Ref("UI"),
             });
         feel.Child(new Obj("Bits").With("ParticleEmitter", new JObject
@@ -423,7 +424,9 @@ internal static class GameScene
         card.Child(new Obj("Title").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 800, 120, 0, 60)).With("UIText", Text("LEVEL COMPLETE!", 66, Ink)));
         card.Child(new Obj("Coin").With("UIRect", Rect(0.5f, 0, 0.5f, 0, 150, 150, -150, 250)).With("UIImage", Image("Icons/Coin", 0xFFFFFF)));
         card.Child(new Obj("Earned").With("UIRect", Rect(0.5f, 0, 0, 0, 400, 150, -50, 250)).With("UIText", Text("+0", 96, Accent, align: "Left")));
-        var cont = card.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 1, 0.5f, 1, 560, 150, 0, -70))
+        // The button sits where the card's foot puts it but beside the card, not in it: the card scales in, and a
+        // button that moved with it would be missed by a tap the moment the card opens.
+        var cont = complete.Add(new Obj("ContinueButton").With("UIRect", Rect(0.5f, 0.5f, 0.5f, 1, 560, 150, 0, 80 + 760 / 2f - 70))
             .With("UIImage", Image("Icons/RoundedButton", ButtonGreen, 0xFF, target: true)).With("UIButton", Click("LoadNextLevel", shortcut: "Main")));
         cont.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("CONTINUE", 64)));
 

@@ -58,6 +58,14 @@ internal static class LaunchOptionTable
             (o, v) => o with { ScreenshotEvery = v })
             .Needs("--screenshots"),
 
+        Value("--lookbook", "DIR", OptionValues.Path, Testing,
+            "play a fixed seeded script in the window and save a PNG of each moment (start screen, hit, gate pass, jump, topple, castle filling, fireworks, level complete, settings, developer panel) and a contact sheet of them into DIR, then end",
+            (o, v) => o with { Lookbook = v })
+            .Excludes("--headless", "needs the window")
+            .Excludes("--autoplay", "plays its own script")
+            .Excludes("--replay", "plays its own script")
+            .Excludes("--demo", "shows the game")
+            .Excludes("--data-dir", "plays in a fresh data folder of its own"),
         Value("--record", "FILE", OptionValues.Path, Testing,
             "write what drove the run (seed, build, content digest, the data folder's files, every frame's input) into FILE when it ends",
             (o, v) => o with { Record = v })

@@ -78,6 +78,9 @@ internal sealed record LaunchOptions
     /// <summary>Plays a recording of another build or other content all the same.</summary>
     public bool ReplayAnyway { get; init; }
 
+    /// <summary>With --lookbook DIR: the folder the look book's pictures and contact sheet are saved into.</summary>
+    public string? Lookbook { get; init; }
+
     /// <summary>Window size in logical pixels.</summary>
     public int Width { get; init; } = DefaultWidth;
 

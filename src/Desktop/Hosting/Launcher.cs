@@ -112,6 +112,13 @@ internal static class Launcher
         RecordingPlayer? player = null;
         if (options.Replay is not null)
             (options, player) = ReplayStart.Prepare(options);
+        // The look book plays its script with one seed in a data folder of its own, laid out before the first scene.
+        string? lookbookData = null;
+        if (options.Lookbook is not null)
+        {
+            lookbookData = Directory.CreateTempSubdirectory("stackfire-lookbook-").FullName;
+            options = options with { Seed = options.Seed ?? Lookbook.DefaultSeed, DataDirectory = lookbookData };
+        }
         var platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = options.DataDirectory });
         Platform.SetProcessPlatform(platform);
         var mode = options.CheckContent ? "content check" : options.Headless ? "headless" : "window";
@@ -163,13 +170,35 @@ internal static class Launcher
         // The timeline is only kept for --report-startup; it marks the clock's start, which the splash counts from.
         var timeline = options.ReportStartup ? StartupTimeline.ForThisProcess() : null;
         timeline?.Mark("clock started");
-        using (var runtime = new Runtime(player ?? (IFrameClock)new RealClock()))
+        if (options.Lookbook is not null)
+            Lookbook.PrepareData();
+        try
         {
+            // Fixed frames: two look book runs step the same simulation however fast the machine draws.
+            IFrameClock clock = options.Lookbook is not null ? new TestClock(1f / 60f) : new RealClock();
+            using var runtime = new Runtime(player ?? clock);
             UseThreading(runtime, threading);
             using var taps = new RunTaps(runtime, options, trace, player, window: true) { LevelReport = levelReport };
             levelReport?.Follow(runtime, options.Autoplay ? options.Pilot.Name : null);
             limits.Watch(runtime);
             return WindowHost.Run(options, runtime, limits, taps, timeline);
+        }
+        finally
+        {
+            if (lookbookData is not null)
+                DeleteQuietly(lookbookData);
+        }
+    }
+
+    private static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Look book: its data folder {folder} could not be removed: {ex.Message}");
         }
     }
 

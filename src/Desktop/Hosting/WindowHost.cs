@@ -95,6 +95,7 @@ internal static class WindowHost
             string? reason = null;
             var screenshotTaken = false;
             var series = options.ScreenshotDirectory is { } folder ? new ScreenshotSeries(folder, options.ScreenshotEvery) : null;
+            var lookbook = options.Lookbook is { } book ? new Lookbook(book) : null;
             while (reason is null)
             {
                 if (Raylib.WindowShouldClose())
@@ -120,7 +121,8 @@ internal static class WindowHost
                 }
                 if (series?.Due(runtime.Time.RealTimeSinceStartup) is { } next)
                     renderer.SaveTarget(next);
-                reason = limits.Reason(runtime);
+                lookbook?.AfterFrame(runtime, renderer);
+                reason = lookbook is { IsDone: true } ? "look book complete" : limits.Reason(runtime);
             }
             if (limits.Failure is { } failure)
             {

@@ -222,7 +222,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     /// (<see cref="SafeFile.Replace"/>: a new file of its own, renamed into place; a link at the name is
     /// replaced, not followed). A failure is logged once and reported, and the game goes on.
     /// </summary>
-    private static bool SaveImage(Image image, string path)
+    internal static bool SaveImage(Image image, string path)
     {
         var full = Path.GetFullPath(path);
         try

@@ -146,8 +146,7 @@ public class CastleBuilder : Component
                 var i = s + a;
                 BlocksFilled += 1;
                 var block = Blocks[i];
-                // The blocks leave from above the runner, so the run's haul is seen flying into the castle.
-                var from = runner.MovablePlayer.Transform.Position + Vector3.UnitY * 1.4f;
+                var from = Transform.Position + Vector3.UnitY * 5f;
                 block.Transform.Position = from;
                 block.Transform.Rotation = GameRandom.Shared.Rotation();
                 block.Transform.LocalScale = Vector3.Zero;

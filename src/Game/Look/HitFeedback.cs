@@ -36,6 +36,12 @@ public class HitFeedback : Component
 
     protected override void OnCreate() => this.ClaimInstance(ref instance);
 
+    /// <summary>A struck block is glowing this frame.</summary>
+    public bool IsFlashing => _flashes.Count > 0;
+
+    /// <summary>How hard the view trembles now, 0 to 1.</summary>
+    public float ShakeAmount => _shake;
+
     protected override void OnFirstFrame()
     {
         if (PlusOne?.SceneObject.GetComponent<UIRect>() is { } rect)

@@ -46,6 +46,9 @@ public class RunnerAnimator : Component
 
     protected override void OnCreate() => this.ClaimInstance(ref instance);
 
+    /// <summary>The figure is lit up by a gate just passed.</summary>
+    public bool IsFlashing => _flashAge < 0.3f;
+
     protected override void OnFirstFrame()
     {
         _hipsRest = Hips.Transform.LocalPosition;

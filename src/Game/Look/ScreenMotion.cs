@@ -19,10 +19,17 @@ public class ScreenMotion : Component
     [Authored] internal string CoinPicture = "Icons/Coin";
     [Authored] internal int FlyingCoins = 12;
 
+    /// <summary>The level-complete screen's button, kept beside the card so that it does not move as the card scales in.</summary>
+    [Authored] internal SceneObject? Button;
+
+    /// <summary>Seconds the card waits when the run completed the castle, so the flag and the fireworks are seen first.</summary>
+    [Authored] internal float CelebrationDelay = 1.4f;
+
     private readonly List<SceneObject> _coins = [];
     private readonly Dictionary<UIText, string> _levels = [];
     private readonly Dictionary<SceneObject, float> _pops = [];
     private bool _wasOpen;
+    private float _delay;
     private float _openAge = 10f;
     private int _shown = int.MinValue;
     private int _from;
@@ -40,10 +47,16 @@ public class ScreenMotion : Component
         _wasOpen = open;
         _openAge += dt;
 
-        if (Card is not null && _openAge < 1f)
+        var age = _openAge - _delay;
+        if (Card is not null && age < 1f)
         {
-            var k = System.Math.Clamp(_openAge / 0.45f, 0f, 1f);
-            Card.Transform.LocalScale = new Vector3(0.2f + 0.8f * OutBack(k));
+            var k = System.Math.Clamp(age / 0.45f, 0f, 1f);
+            var s = age < 0f ? 0f : 0.2f + 0.8f * OutBack(k);
+            Card.Transform.LocalScale = new Vector3(s);
+            // Children placed by a point keep their own size under a scaled parent: they scale with it here.
+            foreach (var child in Card.Transform.Children)
+                child.LocalScale = new Vector3(s);
+            Button?.Transform.LocalScale = new Vector3(age < 0f ? 0f : 1f);
         }
         Coins(runner);
         Upgrades(dt);
@@ -52,6 +65,7 @@ public class ScreenMotion : Component
     private void Open(PlayerController runner)
     {
         _openAge = 0f;
+        _delay = CastleBuilder.instance is { castleComplete: true } ? CelebrationDelay : 0f;
         _to = runner.PlayerCoinCount;
         _from = _shown == int.MinValue ? _to : System.Math.Min(_shown, _to);
         _source = Centre(CoinSource);
@@ -79,7 +93,7 @@ public class ScreenMotion : Component
         var landed = 0;
         for (var i = 0; i < _coins.Count; i++)
         {
-            var start = 0.35f + i * 0.06f;
+            var start = _delay + 0.35f + i * 0.06f;
             var k = (_openAge - start) / 0.55f;
             var flying = k is > 0f and < 1f && _from != _to;
             var coin = _coins[i];
@@ -96,7 +110,7 @@ public class ScreenMotion : Component
         }
 
         var target = runner.PlayerCoinCount;
-        if (_openAge < 3f && _from != _to)
+        if (_openAge < _delay + 3f && _from != _to)
         {
             var shown = _from + (int)((long)(_to - _from) * landed / System.Math.Max(1, _coins.Count));
             if (shown != _shown && landed > 0 && CoinCounter is not null)

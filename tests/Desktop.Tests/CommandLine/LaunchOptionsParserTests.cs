@@ -52,6 +52,8 @@ public class LaunchOptionsParserTests
         { ["--level-report", "levels.jsonl"], s_defaults with { LevelReport = "levels.jsonl" } },
         { ["--level-report", "levels.jsonl", "--replay", "run.sfrec"], s_defaults with { LevelReport = "levels.jsonl", Replay = "run.sfrec" } },
         { ["--record", "run.sfrec", "--autoplay"], s_defaults with { Record = "run.sfrec", Autoplay = true } },
+        { ["--lookbook", "book"], s_defaults with { Lookbook = "book" } },
+        { ["--lookbook=book", "--seed", "3"], s_defaults with { Lookbook = "book", Seed = 3 } },
         { ["--replay", "run.sfrec", "--headless"], s_defaults with { Replay = "run.sfrec", Headless = true } },
         { ["--replay-anyway", "--replay", "run.sfrec"], s_defaults with { Replay = "run.sfrec", ReplayAnyway = true } },
         {
@@ -108,6 +110,7 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--record" }, "--record needs a value")]
     [InlineData(new[] { "--autoplay", "--autoplay-pilot" }, "--autoplay-pilot needs a value")]
     [InlineData(new[] { "--level-report", "--headless" }, "--level-report needs a value")]
+    [InlineData(new[] { "--lookbook" }, "--lookbook needs a value")]
     [InlineData(new[] { "--replay", "--headless" }, "--replay needs a value")]
     // Bad values.
     [InlineData(new[] { "--data-dir", "" }, "--data-dir takes a path, not ''")]
@@ -156,6 +159,9 @@ public class LaunchOptionsParserTests
     [InlineData(new[] { "--record", "s.sfrec", "--demo" }, "--record records the game only; leave out --demo")]
     [InlineData(new[] { "--autoplay-pilot", "weak" }, "--autoplay-pilot needs --autoplay")]
     [InlineData(new[] { "--level-report", "l.jsonl", "--demo" }, "--level-report reports the game's levels only; leave out --demo")]
+    [InlineData(new[] { "--lookbook", "book", "--headless" }, "--lookbook needs the window; leave out --headless")]
+    [InlineData(new[] { "--lookbook", "book", "--autoplay" }, "--lookbook plays its own script; leave out --autoplay")]
+    [InlineData(new[] { "--lookbook", "book", "--data-dir", "d" }, "--lookbook plays in a fresh data folder of its own; leave out --data-dir")]
     // Several problems are all told, not only the first.
     [InlineData(new[] { "--bogus", "--seed", "x" }, "unknown option '--bogus'", "--seed takes a whole number, not 'x'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png", "--screenshots", "d" },

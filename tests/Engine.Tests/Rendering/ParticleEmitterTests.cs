@@ -153,4 +153,36 @@ public sealed class ParticleEmitterTests : IDisposable
         _runtime.Step();
         Assert.Equal(4, e.ParticleCount);
     }
+
+    [Fact]
+    public void Emit_DrawsFromTheVisualStream_TheGamesRandomNumbersStayAsTheyWere()
+    {
+        _runtime.Random.Reseed(5);
+        _runtime.VisualRandom.Reseed(9);
+        var game = _runtime.Random.State;
+        var visual = _runtime.VisualRandom.State;
+        var e = Emitter(burst: 0, playOnEnable: false);
+        e.Colors.Add(Color.White);
+        e.Colors.Add(new Color(1f, 0f, 0f));
+        e.Radius = 0.5f;
+        e.Emit(50);
+
+        Assert.Equal(50, e.ParticleCount);
+        Assert.Equal(game, _runtime.Random.State);
+        Assert.NotEqual(visual, _runtime.VisualRandom.State);
+    }
+
+    [Fact]
+    public void Emit_SameVisualSeed_SameParticles()
+    {
+        Vector3[] Run()
+        {
+            _runtime.VisualRandom.Reseed(3);
+            var e = Emitter(burst: 0, playOnEnable: false);
+            e.Spread = 180f;
+            e.Emit(8);
+            return [.. e.Particles.ToArray().Select(p => p.Velocity)];
+        }
+        Assert.Equal(Run(), Run());
+    }
 }
