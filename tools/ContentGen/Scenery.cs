@@ -8,7 +8,7 @@ namespace Stackfire.ContentGen;
 /// The world around a level's road: kerbs along both edges, and scenery beside it (trees, bushes, rocks, flowers,
 /// fences, ponds, and cliffs further out) placed along the path and round the castle, never on the road. Each piece
 /// is a ScenerySpot whose meshes are named by role; the setting of the castle being built colours them at run time
-/// and picks the tree kind, so the pieces here carry shapes, not colours. Placement is seeded by the level number:
+/// and gives the trees their kind, so the pieces here carry places and shapes, not colours. Placement is seeded by the level number:
 /// a rerun writes the same bytes.
 /// </summary>
 internal static class Scenery
@@ -168,25 +168,9 @@ internal static class Scenery
         return new Obj(name).At(at).Scaled(scale.X, scale.Y, scale.Z).With("MeshRenderer", fields);
     }
 
-    /// <summary>A tree in every kind a setting may show; the setting keeps one of them.</summary>
-    private static Obj Tree(string name, Vector3 at, float yaw, float scale, int variety)
-    {
-        var tree = new Obj(name).At(at).Rot(0, yaw, 0).Scaled(scale).With("ScenerySpot", new JObject { ["Variety"] = variety });
-        var broad = tree.Add(new Obj("Broadleaf") { Active = false });
-        broad.Child(Mesh("Trunk", "Cylinder", new Vector3(0, 0.6f, 0), new Vector3(0.26f, 1.2f, 0.26f)));
-        broad.Child(Mesh("Foliage0", "Sphere", new Vector3(0, 1.75f, 0), new Vector3(1.5f, 1.35f, 1.5f)));
-        broad.Child(Mesh("Foliage1", "Sphere", new Vector3(0.35f, 2.35f, 0.1f), new Vector3(0.95f)));
-        var pine = tree.Add(new Obj("Pine") { Active = false });
-        pine.Child(Mesh("Trunk", "Cylinder", new Vector3(0, 0.4f, 0), new Vector3(0.24f, 0.8f, 0.24f)));
-        pine.Child(Mesh("Foliage0", "Cone", new Vector3(0, 1.3f, 0), new Vector3(1.7f, 1.3f, 1.7f)));
-        pine.Child(Mesh("Foliage1", "Cone", new Vector3(0, 2.05f, 0), new Vector3(1.3f, 1.1f, 1.3f)));
-        pine.Child(Mesh("Foliage2", "Cone", new Vector3(0, 2.7f, 0), new Vector3(0.85f, 0.9f, 0.85f)));
-        var cactus = tree.Add(new Obj("Cactus") { Active = false });
-        cactus.Child(Mesh("Foliage0", "Capsule", new Vector3(0, 1.05f, 0), new Vector3(0.42f, 0.55f, 0.42f)));
-        cactus.Child(Mesh("Foliage1", "Capsule", new Vector3(0.38f, 1.2f, 0), new Vector3(0.24f, 0.25f, 0.24f)));
-        cactus.Child(Mesh("Foliage2", "Capsule", new Vector3(-0.36f, 1.45f, 0), new Vector3(0.22f, 0.22f, 0.22f)));
-        return tree;
-    }
+    /// <summary>A tree: its shape (broadleaf, pine or cactus) is the setting's, built when the setting is known.</summary>
+    private static Obj Tree(string name, Vector3 at, float yaw, float scale, int variety) =>
+        new Obj(name).At(at).Rot(0, yaw, 0).Scaled(scale).With("ScenerySpot", new JObject { ["Variety"] = variety, ["Shape"] = "Tree" });
 
     private static Obj Bush(string name, Vector3 at, float yaw, float scale, int variety)
     {

@@ -15,6 +15,9 @@ public class ScenerySpot : Component
     /// <summary>When set, the role of every mesh below the spot, whatever its name (the road's segments).</summary>
     [Authored] internal string Paint = "";
 
+    /// <summary>"Tree": the spot is a tree whose shape (the setting's tree kind) is built when the setting is known.</summary>
+    [Authored] internal string Shape = "";
+
     private readonly List<SceneObject> _all = [];
 
     protected override void OnFrame()
@@ -28,12 +31,8 @@ public class ScenerySpot : Component
 
     internal void Apply(WorldTheme.Theme theme)
     {
-        foreach (var variant in SceneObject.Transform.Children)
-        {
-            var name = variant.SceneObject.Name;
-            if (name is "Broadleaf" or "Pine" or "Cactus")
-                variant.SceneObject.SetActive(name == theme.TreeKind);
-        }
+        if (Shape == "Tree" && SceneObject.Transform.Children.Count == 0)
+            BuildTree(theme.TreeKind);
         _all.Clear();
         SceneObject.CollectHierarchy(_all, includeInactive: true);
         foreach (var o in _all)
@@ -61,6 +60,38 @@ public class ScenerySpot : Component
         "Verge" => t.Verge,
         _ => null,
     };
+
+    /// <summary>The meshes of a tree of <paramref name="kind"/>, one unit of the spot's scale tall-ish, standing on its origin.</summary>
+    private void BuildTree(string kind)
+    {
+        switch (kind)
+        {
+            case "Pine":
+                Part("Trunk", MeshKind.Cylinder, new Vector3(0f, 0.4f, 0f), new Vector3(0.24f, 0.8f, 0.24f));
+                Part("Foliage0", MeshKind.Cone, new Vector3(0f, 1.3f, 0f), new Vector3(1.7f, 1.3f, 1.7f));
+                Part("Foliage1", MeshKind.Cone, new Vector3(0f, 2.05f, 0f), new Vector3(1.3f, 1.1f, 1.3f));
+                Part("Foliage2", MeshKind.Cone, new Vector3(0f, 2.7f, 0f), new Vector3(0.85f, 0.9f, 0.85f));
+                break;
+            case "Cactus":
+                Part("Foliage0", MeshKind.Capsule, new Vector3(0f, 1.05f, 0f), new Vector3(0.42f, 0.55f, 0.42f));
+                Part("Foliage1", MeshKind.Capsule, new Vector3(0.38f, 1.2f, 0f), new Vector3(0.24f, 0.25f, 0.24f));
+                Part("Foliage2", MeshKind.Capsule, new Vector3(-0.36f, 1.45f, 0f), new Vector3(0.22f, 0.22f, 0.22f));
+                break;
+            default:
+                Part("Trunk", MeshKind.Cylinder, new Vector3(0f, 0.6f, 0f), new Vector3(0.26f, 1.2f, 0.26f));
+                Part("Foliage0", MeshKind.Sphere, new Vector3(0f, 1.75f, 0f), new Vector3(1.5f, 1.35f, 1.5f));
+                Part("Foliage1", MeshKind.Sphere, new Vector3(0.35f, 2.35f, 0.1f), new Vector3(0.95f));
+                break;
+        }
+    }
+
+    private void Part(string name, MeshKind mesh, Vector3 at, Vector3 scale)
+    {
+        var o = new SceneObject(name, SceneObject);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = scale;
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+    }
 
     /// <summary>A shade a little lighter or darker by the object's place among its siblings, so a heap of one colour reads as shapes.</summary>
     private static Color Shade(Color c, SceneObject o)
