@@ -163,8 +163,6 @@ internal sealed unsafe class WorldPainter : IDisposable
             }
         }
 
-        _worldUi?.Draw(list);
-
         for (var i = 0; i < _batcher.Batches.Count; i++)
         {
             var b = _batcher.Batches[i];
@@ -174,6 +172,8 @@ internal sealed unsafe class WorldPainter : IDisposable
                 batches++;
             }
         }
+        // World labels last, over the see-through meshes: a gate's glowing pane lies behind its label.
+        _worldUi?.Draw(list);
         Raylib.EndMode3D();
         LastBatchCount = batches;
     }
