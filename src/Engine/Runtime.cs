@@ -180,9 +180,11 @@ public sealed partial class Runtime : IDisposable
             Timings.Lap(FrameStage.Cameras, ref mark);
             Systems.Run(FramePhase.Draw, this);
             Timings.Lap(FrameStage.Draw, ref mark);
-            // 9. End-of-frame waits resume, and everything destroyed during the frame is removed.
+            // 9. End-of-frame waits resume, and everything destroyed during the frame is removed; after a scene's
+            // reload (the next level) its previous copy's garbage is collected then, before the new copy is played.
             Timers.RunEndOfFrame();
             Lifecycle.FlushDestroyed();
+            Scenes.CollectAfterReload();
             Timings.Lap(FrameStage.EndOfFrame, ref mark);
         }
         finally

@@ -16,15 +16,18 @@ namespace Stackfire.Bench.Soak;
 /// The soak: many autoplayed levels headless in one process, booted as the executable boots, on a fresh
 /// data folder. Every ten levels it prints the managed heap after a full collection, the working set and
 /// what the engine holds (pooled copies, audio sources, running tweens, components, physics bodies and
-/// colliders). At the end it compares memory after the last level with memory after level ten, checks
-/// that the engine's counts stay bounded, and lists every warning and error beyond the expected ones
-/// (a fresh store's missing keys). Exit status 0 when every check holds.
+/// colliders), and where the memory is (the collector's committed memory, Jitter2's buffers, methods compiled,
+/// threads). At the end it compares memory after the last level with memory after the first whole pass through
+/// the game's level list (the first row at or after it: level 20 for twenty levels; by then every level's content
+/// was read once, which the resource cache keeps), checks that the engine's counts stay bounded from there on,
+/// and lists every warning and error beyond the expected ones (a fresh store's missing keys). Exit status 0 when
+/// every check holds.
 /// Usage: Stackfire.Bench soak [--levels N] [--seed N]
 /// </summary>
 internal static partial class SoakRun
 {
-    private const double MemoryTolerance = 0.10;
-    private const int BaselineLevel = 10;
+    private const double MemoryTolerance = 0.05;
+    private const int MinimumLevels = 10;
 
     public static int Run(string[] args)
     {
@@ -34,7 +37,7 @@ internal static partial class SoakRun
         {
             switch (args[i])
             {
-                case "--levels" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n >= BaselineLevel:
+                case "--levels" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var n) && n >= MinimumLevels:
                     levels = n;
                     i++;
                     break;
@@ -43,7 +46,7 @@ internal static partial class SoakRun
                     i++;
                     break;
                 default:
-                    Console.Error.WriteLine($"soak: unknown or bad argument '{args[i]}' (usage: soak [--levels N>={BaselineLevel}] [--seed N])");
+                    Console.Error.WriteLine($"soak: unknown or bad argument '{args[i]}' (usage: soak [--levels N>={MinimumLevels}] [--seed N])");
                     return 2;
             }
         }
@@ -74,13 +77,16 @@ internal static partial class SoakRun
         Console.WriteLine("Each row: after level N, measured when the next level's scene has started (its first second), when nothing of the");
         Console.WriteLine("finished level should be left; 'at the end' columns are taken in the step that completed level N.");
         Console.WriteLine();
-        Console.WriteLine("| level | game clock (s) | wall (s) | GC heap after full GC (MiB) | working set (MiB) | pool copies | audio sources | tweens running | components | bodies | colliders | pool copies at the end | audio sources at the end |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| level | game clock (s) | wall (s) | GC heap after full GC (MiB) | working set (MiB) | pool copies | audio sources | tweens running | components | bodies | colliders | pool copies at the end | audio sources at the end | GC committed (MiB) | physics buffers (MiB) | methods compiled | threads |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
 
         using var runtime = new Runtime(new TestClock(1f / 60f));
+        if (Environment.GetEnvironmentVariable("STACKFIRE_PHYSICS_THREADS") is { } threads)
+            runtime.PhysicsWorld.Threading = Enum.Parse<Engine.Physics.PhysicsThreading>(threads, ignoreCase: true);
         runtime.Random.Reseed(seed);
         GameBoot.Start(runtime, new LaunchOptions { Headless = true, Autoplay = true });
         var wall = Stopwatch.StartNew();
+        var levelCount = 0;
         var rows = new List<Row>();
         var reported = 0;
         (int Pool, int Audio)? atEnd = null;
@@ -91,6 +97,8 @@ internal static partial class SoakRun
         while (rows.Count * 10 < levels && runtime.Time.FrameCount < frameCap)
         {
             runtime.Step();
+            if (levelCount == 0 && GameManager.instance.IsLive())
+                levelCount = GameManager.instance!.LevelPaths.Length;
             var done = runtime.Application.LevelsCompleted;
             if (done != reported && done % 10 == 0)
             {
@@ -118,16 +126,18 @@ internal static partial class SoakRun
             Console.WriteLine($"FAIL: only {runtime.Application.LevelsCompleted} of {levels} levels completed within {frameCap} frames");
             ok = false;
         }
-        var first = rows.FirstOrDefault(r => r.Level == BaselineLevel);
+        var baselineLevel = (levelCount + 9) / 10 * 10;
+        var first = rows.FirstOrDefault(r => r.Level == baselineLevel);
         var last = rows.LastOrDefault();
         if (first is null || last is null || last == first)
         {
-            Console.WriteLine($"(memory and counts are compared from level {BaselineLevel} on: run 20 levels or more for that)");
+            Console.WriteLine($"(memory and counts are compared from level {baselineLevel}, the first whole pass through the {levelCount} levels, on: run more levels for that)");
         }
         else
         {
-            ok &= Within("GC heap", first.HeapBytes, last.HeapBytes);
-            ok &= Within("working set", first.WorkingSetBytes, last.WorkingSetBytes);
+            ok &= Within("GC heap", first, last, r => r.HeapBytes);
+            ok &= Within("working set", first, last, r => r.WorkingSetBytes);
+            rows = [.. rows.SkipWhile(r => r != first)];
             // The pool's count includes destroyed copies until it prunes at 256 entries (or twice the
             // copies alive then): bounded means below twice that mark, whatever the swing between samples.
             ok &= AtMost("pool copies", rows.Concat(rows.Select(r => r with { PoolCopies = r.PoolAtEnd })), r => r.PoolCopies, 512);
@@ -157,14 +167,17 @@ internal static partial class SoakRun
         self.Refresh();
         return new Row(level, runtime.Time.RealTimeSinceStartup, wallSeconds, heap, self.WorkingSet64,
             runtime.Pool.Count, runtime.Audio.Sources.Count, runtime.Tweens.ActiveCount, runtime.Lifecycle.ComponentCount,
-            runtime.PhysicsWorld.BodyCount, runtime.PhysicsWorld.ColliderCount, atEnd.Pool, atEnd.Audio);
+            runtime.PhysicsWorld.BodyCount, runtime.PhysicsWorld.ColliderCount, atEnd.Pool, atEnd.Audio,
+            GC.GetGCMemoryInfo().TotalCommittedBytes, Table.BarePhysics.JitterOf(runtime.PhysicsWorld).RawData.TotalBytesAllocated,
+            System.Runtime.JitInfo.GetCompiledMethodCount(), self.Threads.Count);
     }
 
-    private static bool Within(string what, long baseline, long now)
+    private static bool Within(string what, Row first, Row last, Func<Row, long> bytes)
     {
+        var (baseline, now) = (bytes(first), bytes(last));
         var change = (double)(now - baseline) / baseline;
         var ok = change <= MemoryTolerance;
-        Console.WriteLine($"{(ok ? "ok  " : "FAIL")}: {what} after the last level {Mib(now)} MiB, after level {BaselineLevel} {Mib(baseline)} MiB ({change:+0.0%;-0.0%})");
+        Console.WriteLine($"{(ok ? "ok  " : "FAIL")}: {what} after the last level {Mib(now)} MiB, after level {first.Level} {Mib(baseline)} MiB ({change:+0.0%;-0.0%}, at most {MemoryTolerance:+0%})");
         return ok;
     }
 
@@ -196,10 +209,11 @@ internal static partial class SoakRun
     private static string Mib(long bytes) => (bytes / 1048576.0).ToString("0.0", CultureInfo.InvariantCulture);
 
     private sealed record Row(int Level, double GameSeconds, double WallSeconds, long HeapBytes, long WorkingSetBytes,
-        int PoolCopies, int AudioSources, int Tweens, int Components, int Bodies, int Colliders, int PoolAtEnd, int AudioAtEnd)
+        int PoolCopies, int AudioSources, int Tweens, int Components, int Bodies, int Colliders, int PoolAtEnd, int AudioAtEnd,
+        long CommittedBytes, long PhysicsBytes, long MethodsCompiled, int Threads)
     {
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"| {Level} | {GameSeconds:0} | {WallSeconds:0.0} | {Mib(HeapBytes)} | {Mib(WorkingSetBytes)} | {PoolCopies} | {AudioSources} | {Tweens} | {Components} | {Bodies} | {Colliders} | {PoolAtEnd} | {AudioAtEnd} |");
+            $"| {Level} | {GameSeconds:0} | {WallSeconds:0.0} | {Mib(HeapBytes)} | {Mib(WorkingSetBytes)} | {PoolCopies} | {AudioSources} | {Tweens} | {Components} | {Bodies} | {Colliders} | {PoolAtEnd} | {AudioAtEnd} | {Mib(CommittedBytes)} | {Mib(PhysicsBytes)} | {MethodsCompiled} | {Threads} |");
     }
 
     /// <summary>Keeps the warning and error lines; information lines are dropped (a soak logs thousands).</summary>

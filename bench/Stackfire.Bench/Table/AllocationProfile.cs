@@ -14,7 +14,7 @@ internal sealed class AllocationProfile : EventListener
     private const long GcKeyword = 0x1;
     private const long JitKeyword = 0x10;
     private readonly ConcurrentDictionary<string, long> _bytesByType = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<string> _compiled = new();
+    private readonly ConcurrentQueue<(DateTime At, long Thread, string Method)> _compiled = new();
     private volatile bool _recording;
 
     public void Start() => _recording = true;
@@ -24,8 +24,8 @@ internal sealed class AllocationProfile : EventListener
     public IEnumerable<(string Type, long Bytes)> Top(int count) =>
         _bytesByType.OrderByDescending(p => p.Value).Take(count).Select(p => (p.Key, p.Value));
 
-    /// <summary>The methods compiled while recording, in order: "namespace.type::name (optimization tier)".</summary>
-    public IReadOnlyCollection<string> Compiled => _compiled;
+    /// <summary>The methods compiled while recording, in order: when, on which operating-system thread, "namespace.type::name (tier)".</summary>
+    public IReadOnlyCollection<(DateTime At, long Thread, string Method)> Compiled => _compiled;
 
     protected override void OnEventSourceCreated(EventSource eventSource)
     {
@@ -40,7 +40,7 @@ internal sealed class AllocationProfile : EventListener
         if (eventData.EventName.StartsWith("MethodLoadVerbose", StringComparison.Ordinal))
         {
             string Field(string name) => eventData.PayloadNames.IndexOf(name) is var i and >= 0 ? eventData.Payload![i]?.ToString() ?? "" : "";
-            _compiled.Enqueue($"{Field("MethodNamespace")}::{Field("MethodName")} ({Field("OptimizationTier")}, thread {Environment.CurrentManagedThreadId})");
+            _compiled.Enqueue((eventData.TimeStamp, eventData.OSThreadId, $"{Field("MethodNamespace")}::{Field("MethodName")} ({Field("OptimizationTier")})"));
             return;
         }
         if (!eventData.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal))

@@ -47,6 +47,14 @@ internal sealed class SimulationRow
     /// <summary>The slowest frame: its number among the measured ones, its stage times (by <see cref="FrameStage"/>), awake bodies and touching pairs.</summary>
     public (int Frame, double[] Stages, int Awake, int Pairs) Worst { get; private set; }
 
+    /// <summary>The operating system's id of the thread that ran the frames.</summary>
+    public long MainThread { get; private set; }
+
+    private readonly List<(DateTime Start, DateTime End)> _frameTimes = [];
+
+    /// <summary>The measured frame that ran at <paramref name="at"/> (UTC), or -1.</summary>
+    public int FrameAt(DateTime at) => _frameTimes.FindIndex(f => f.Start <= at && at <= f.End);
+
     /// <summary>The mean of each stage over the measured frames, indexed by <see cref="FrameStage"/>.</summary>
     public double[] StageMeans { get; private set; } = [];
 
@@ -97,6 +105,7 @@ internal sealed class SimulationRow
             Blocks = heavy.BlockCount;
             runtime.StepFrames(WarmupFrames);
             var timings = runtime.Timings;
+            MainThread = ThreadCpu.ThreadId();
             var physics = TimedSystem.Wrap(runtime, runtime.PhysicsWorld);
             var input = TimedSystem.WrapPhase(runtime, FramePhase.Input);
             var world = runtime.PhysicsWorld;
@@ -109,7 +118,7 @@ internal sealed class SimulationRow
             var (worstMs, worstFrame, worstAwake, worstPairs) = (-1.0, -1, 0, 0);
             var worstStages = new double[stageSums.Length];
             using var csv = FramesCsv is null ? null : new StreamWriter(FramesCsv);
-            csv?.WriteLine("frame,ms," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Ms")) + "," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Bytes")) + ",steps,onWorkers,awake,pairs,bodies,bytes,gen0,gen1,gen2,jitted,cpuMs");
+            csv?.WriteLine("frame,ms," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Ms")) + "," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Bytes")) + ",steps,onWorkers,awake,pairs,bodies,bytes,gen0,gen1,gen2,jitted,cpuMs,poolCopies,audioSources,tweens,components");
             log.Reset();
             // The bare world is copied once, after the warm-up, and settles its contacts untimed before the rounds.
             using var bare = new BarePhysics(world);
@@ -141,9 +150,12 @@ internal sealed class SimulationRow
                     var physicsBytes = physics.TotalBytes;
                     var bytes = GC.GetAllocatedBytesForCurrentThread();
                     var cpu = ThreadCpu.Milliseconds();
+                    var startedAt = DateTime.UtcNow;
                     var start = Stopwatch.GetTimestamp();
                     runtime.Step();
                     var ms = Samples.Ms(start);
+                    if (Profile is not null)
+                        _frameTimes.Add((startedAt, DateTime.UtcNow));
                     var cpuMs = ThreadCpu.Milliseconds() - cpu;
                     var allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
                     var jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - methods;
@@ -170,7 +182,7 @@ internal sealed class SimulationRow
                         var stages = string.Join(",", last.ToArray().Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)))
                             + "," + string.Join(",", timings.LastFrameBytes.ToArray().Select(v => v.ToString(CultureInfo.InvariantCulture)));
                         csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"{r * Round + f},{ms:0.000},{stages},{world.LastFrameSteps},{(world.LastStepOnWorkers ? 1 : 0)},{awake},{pairs},{world.BodyCount},{allocated},{GC.CollectionCount(0) - frameGc.Item1},{GC.CollectionCount(1) - frameGc.Item2},{GC.CollectionCount(2) - frameGc.Item3},{jitted},{cpuMs:0.000}"));
+                            $"{r * Round + f},{ms:0.000},{stages},{world.LastFrameSteps},{(world.LastStepOnWorkers ? 1 : 0)},{awake},{pairs},{world.BodyCount},{allocated},{GC.CollectionCount(0) - frameGc.Item1},{GC.CollectionCount(1) - frameGc.Item2},{GC.CollectionCount(2) - frameGc.Item3},{jitted},{cpuMs:0.000},{runtime.Pool.Count},{runtime.Audio.Sources.Count},{runtime.Tweens.ActiveCount},{runtime.Lifecycle.ComponentCount}"));
                     }
                 }
                 Profile?.Stop();

@@ -62,8 +62,11 @@ internal static class TableCommand
         {
             foreach (var (type, bytes) in profile.Top(25))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {bytes / (double)sim.Game.Count,10:0} B/frame  {type}"));
-            foreach (var method in profile.Compiled)
-                Console.Error.WriteLine("compiled " + method);
+            foreach (var (at, thread, method) in profile.Compiled)
+            {
+                var inFrame = sim.FrameAt(at);
+                Console.Error.WriteLine($"compiled {(thread == sim.MainThread ? "on the main thread" : "elsewhere"),-18} {(inFrame >= 0 ? "frame " + inFrame : "between frames"),-14} {method}");
+            }
             profile.Dispose();
         }
         var jitter = sim.JitterInFrame;

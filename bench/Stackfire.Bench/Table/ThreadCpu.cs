@@ -25,6 +25,12 @@ internal static partial class ThreadCpu
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
+    /// <summary>The operating system's id of the calling thread (Linux), or -1.</summary>
+    public static long ThreadId() => OperatingSystem.IsLinux() ? GetTid() : -1;
+
+    [LibraryImport("libc", EntryPoint = "gettid")]
+    private static partial int GetTid();
+
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
     private static partial int ClockGetTime(int clock, out TimeSpec time);
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -397,6 +398,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Before a step: drops what was destroyed this frame, then takes over the scene's changes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncFromScene(float dt)
     {
         // Destruction calls run at the end of the frame; a destroyed object already counts as gone here.
@@ -444,6 +446,7 @@ public sealed partial class PhysicsWorld
     /// After a step: the bodies still awake write their poses back (resting ones have not moved) and set their
     /// continuous collision for the next step from the speed they now have.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack(float dt)
     {
         // A body whose island fell asleep in this step has left the active set: its resting pose is written once more.

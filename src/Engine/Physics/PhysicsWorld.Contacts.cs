@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Stackfire.Engine.Scenes;
@@ -110,6 +111,7 @@ public sealed partial class PhysicsWorld
     /// entries in the order they happened, then (after a step) contact stays of pairs that began before it
     /// and are not asleep. Calls that handlers cause (a collider disabled on contact) are delivered in the same pass.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchEvents(bool stepped)
     {
         if (_dispatching)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -82,6 +83,7 @@ public sealed partial class PhysicsWorld
     /// No body is needed on either side: a collider that only follows its transform (a runner without a
     /// <see cref="Rigidbody"/>) enters a static trigger too.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void CollectTriggerEntries()
     {
         var tree = _world.DynamicTree;

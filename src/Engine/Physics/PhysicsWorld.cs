@@ -16,7 +16,10 @@ namespace Stackfire.Engine.Physics;
 /// game moved, kinematic targets), Jitter steps, dynamic bodies write their poses back, then contact begin and
 /// end calls and trigger entries run in the order they arose, then contact stays, all from <see cref="DispatchEvents"/>.
 /// Each step runs on one thread or on Jitter's worker threads as <see cref="Threading"/> says; either way every
-/// component call runs on the main thread.
+/// component call runs on the main thread. The loops around the step (scene sync, write-back, trigger entries, the
+/// calls) are compiled fully optimized at their first call: left to tiered compilation, a long loop in their first
+/// code was replaced while it ran, compiled on the main thread in the middle of a frame (up to 10 ms each, four
+/// times in one measured run of the heavy level, on a loaded machine).
 /// </summary>
 public sealed partial class PhysicsWorld : IFrameSystem, IDisposable
 {

@@ -122,6 +122,33 @@ public sealed partial class SceneManager
         LoadFailed?.Invoke(op);
     }
 
+    /// <summary>
+    /// Whether a single load of a scene over its own previous copy (the game scene loaded again for the next level)
+    /// collects the garbage the previous copy left, at the end of that frame (default true).
+    /// </summary>
+    public bool CollectOnReload { get; set; } = true;
+
+    /// <summary>Full garbage collections run by <see cref="CollectOnReload"/>.</summary>
+    public int ReloadCollections { get; private set; }
+
+    private bool _reloaded;
+
+    /// <summary>
+    /// At the end of a frame that reloaded a scene (<see cref="CollectOnReload"/>), once the destroyed objects are
+    /// removed: everything of the previous copy is garbage now, and the screen is between two levels. A full,
+    /// compacting collection that gives the freed memory back to the system here spares the next level the
+    /// collections its garbage would otherwise set off while it is played, and keeps the process's memory flat from
+    /// level to level (over 100 levels the working set grew 8 % with the heap flat: the collector kept what it had freed).
+    /// </summary>
+    internal void CollectAfterReload()
+    {
+        if (!_reloaded)
+            return;
+        _reloaded = false;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        ReloadCollections++;
+    }
+
     private void Activate(SceneLoadOperation op)
     {
         var scene = op.Pending!;
@@ -130,11 +157,15 @@ public sealed partial class SceneManager
         if (op.Mode == LoadSceneMode.Single)
         {
             ActiveScene = scene;
+            var reload = false;
             foreach (var old in _loaded.ToArray())
             {
-                if (old != scene)
-                    Unload(old);
+                if (old == scene)
+                    continue;
+                reload |= old.BuildIndex == scene.BuildIndex && scene.BuildIndex >= 0;
+                Unload(old);
             }
+            _reloaded |= reload && CollectOnReload;
         }
         else if (ActiveScene.BuildIndex < 0 && ActiveScene.RootObjects.Count == 0)
             ActiveScene = scene;

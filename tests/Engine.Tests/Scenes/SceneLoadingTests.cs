@@ -141,6 +141,35 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal(2, _runtime.Scenes.PersistentScene.RootObjects.Count);
     }
 
+    /// <summary>Something of the scene's the test can watch being collected.</summary>
+    private static WeakReference LevelObject(Runtime runtime) => new(runtime.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Level"));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SingleLoad_OverItsOwnPreviousCopy_CollectsWhatThatCopyLeftUnlessTurnedOff(bool collect)
+    {
+        _runtime.Scenes.CollectOnReload = collect;
+        _runtime.Scenes.LoadScene(0);
+        _runtime.Step();
+        _runtime.Scenes.LoadScene(1);
+        _runtime.Step();
+        // A first load of each scene replaces another scene, not a copy of its own: nothing is collected.
+        Assert.Equal(0, _runtime.Scenes.ReloadCollections);
+        var previous = LevelObject(_runtime);
+        var gen2 = GC.CollectionCount(2);
+
+        _runtime.Scenes.LoadScene(1);
+        _runtime.Step();
+
+        Assert.Equal(collect ? 1 : 0, _runtime.Scenes.ReloadCollections);
+        if (collect)
+        {
+            Assert.True(GC.CollectionCount(2) > gen2);
+            Assert.False(previous.IsAlive, "the previous copy's object was still alive after the reload's collection");
+        }
+    }
+
     [Fact]
     public void HeldLoad_HoldsBackLoadsStartedAfterIt()
     {
