@@ -71,6 +71,7 @@ public sealed class BalanceToolTests : IDisposable
 
         var summary = File.ReadAllText(Path.Combine(_dir, "summary.md"));
         Assert.Contains("## Outliers", summary, StringComparison.Ordinal);
+        Assert.Contains("\n## Upgrades\n", summary, StringComparison.Ordinal);
         Assert.Contains("- strong seed 1: matched (2 level report lines and ", summary, StringComparison.Ordinal);
         Assert.Contains("- weak seed 1: matched (2 level report lines and ", summary, StringComparison.Ordinal);
         Assert.Contains("2 of 2 repeated runs matched.", summary, StringComparison.Ordinal);

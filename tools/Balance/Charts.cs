@@ -161,6 +161,8 @@ internal static class Charts
         if (levels <= 30)
             plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericFixedInterval(1);
         plot.Axes.AutoScale();
+        // The levels and no more: the bars' own width would otherwise add a level 0 and one past the last.
+        plot.Axes.SetLimitsX(0.4, levels + 0.6);
         if (bottomAtZero)
             plot.Axes.SetLimitsY(0, plot.Axes.GetLimits().Top);
         plot.ShowLegend(Alignment.UpperLeft);

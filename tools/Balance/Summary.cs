@@ -118,6 +118,27 @@ internal static class Summary
         }
         s.AppendLine();
 
+        s.AppendLine("## Upgrades").AppendLine();
+        Line(s, $"Each upgrade level as the start screens offered it: in how many of each pilot's runs the coins on one of the {Analysis.AffordWithin} start screens from the first offering it covered its price, and after how many start screens the median run could first afford it (0: on the first; never: not before the run ended). Runs that offered it too late to tell are left out.");
+        s.AppendLine();
+        s.Append("| upgrade | price |").AppendLine(string.Concat(a.Pilots.Select(p => $" {p}: affordable in time | {p}: start screens to afford |")));
+        s.Append("|---|---|").AppendLine(string.Concat(a.Pilots.Select(_ => "---|---|")));
+        foreach (var u in a.Upgrades)
+        {
+            s.Append(CultureInfo.InvariantCulture, $"| {u.Id} {u.FromLevel + 1} to {u.FromLevel + 2} | {u.Price} |");
+            foreach (var p in a.Pilots)
+            {
+                var (inTime, runs) = u.Afforded(p);
+                // A run that never afforded it counts as later than any that did.
+                var screens = u.ScreensToAfford[p].Select(n => n ?? double.PositiveInfinity).ToList();
+                var middle = screens.Count == 0 ? double.PositiveInfinity : Spread.Of(screens).Median;
+                var median = double.IsPositiveInfinity(middle) ? "never" : string.Create(CultureInfo.InvariantCulture, $"{middle:0.#}");
+                s.Append(runs == 0 ? " - | - |" : string.Create(CultureInfo.InvariantCulture, $" {inTime} of {runs} | {median} |"));
+            }
+            s.AppendLine();
+        }
+        s.AppendLine();
+
         s.AppendLine("## Charts").AppendLine();
         s.AppendLine("- `blocks.png`: blocks collected per level, each pilot's median and spread, against the blocks in the level (grey bars) and a third of them (dotted).");
         s.AppendLine("- `coins.png`: coins on each level's start screen, against the cheapest upgrade offered there (dashed).");
