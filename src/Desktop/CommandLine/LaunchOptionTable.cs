@@ -90,7 +90,7 @@ internal static class LaunchOptionTable
             "log the seconds from process start to the start screen's first frame, then end the run",
             o => o with { ReportStartup = true }),
         Value("--log-file", "PATH", OptionValues.Path, Diagnostics,
-            "the log file besides standard output (default: stackfire.log in the per-user state folder, ~/.local/state/Stackfire)",
+            @"the log file besides standard output (default: stackfire.log in the per-user log folder: $XDG_STATE_HOME/Stackfire, by default ~/.local/state/Stackfire, on Linux; %LOCALAPPDATA%\Stackfire\Logs on Windows; ~/Library/Logs/Stackfire on macOS)",
             (o, v) => o with { LogFile = v }),
         Value("--trace-state", "FILE", OptionValues.Path, Diagnostics,
             "write each frame's number and a hash of the simulation's state (bodies, runner, counts, scores, random numbers) into FILE",

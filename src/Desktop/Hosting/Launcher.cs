@@ -45,7 +45,7 @@ internal static class Launcher
             stdout.WriteLine(Platform.ProductVersion);
             return Ok;
         }
-        var logPath = options.LogFile ?? Path.Combine(DesktopPlatform.DefaultStateDirectory(), "stackfire.log");
+        var logPath = options.LogFile ?? Path.Combine(UserFolders.ForThisProcess(environment).Logs, FileLogSink.DefaultFileName);
         FileLogSink? fileSink = null;
         try
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Stackfire.Desktop.Services;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Hosting;
@@ -32,7 +33,7 @@ internal sealed class WindowPlacement(string path, WindowSettings? remembered)
     /// <summary>The settings file in the config folder of this user, read (or the defaults, with one warning for a bad file).</summary>
     public static WindowPlacement Load(Func<string, string?> environment)
     {
-        var file = System.IO.Path.Combine(WindowSettings.ConfigDirectory(environment), WindowSettings.FileName);
+        var file = System.IO.Path.Combine(UserFolders.ForThisProcess(environment).Config, WindowSettings.FileName);
         return new WindowPlacement(file, WindowSettings.Load(file));
     }
 

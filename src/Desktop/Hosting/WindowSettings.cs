@@ -8,8 +8,8 @@ namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
 /// How the window was when it last closed: its size and position as a window, and whether it was fullscreen.
-/// Kept in <c>window.json</c> in the per-user config folder (never in the data folder: clearing progress
-/// leaves the window as it was). The file is outside input: anything in it that is not what this writes
+/// Kept in <c>window.json</c> in the per-user config folder (<see cref="Services.UserFolders.Config"/>), never in the
+/// data folder: clearing progress leaves the window as it was. The file is outside input: anything in it that is not what this writes
 /// (garbage, a value out of range, a folder or link where the file belongs) gives the defaults and one warning.
 /// </summary>
 internal sealed record WindowSettings(int Width, int Height, int? X, int? Y, bool Fullscreen)
@@ -24,24 +24,6 @@ internal sealed record WindowSettings(int Width, int Height, int? X, int? Y, boo
     private const int MaxSize = 16384;
     private const int MaxCoordinate = 65536;
     private const int MaxFileBytes = 4096;
-
-    /// <summary>
-    /// The per-user config folder of the game: <c>$XDG_CONFIG_HOME/Stackfire</c> (or <c>~/.config/Stackfire</c>)
-    /// on Linux, <c>%APPDATA%\Stackfire</c> on Windows, <c>~/Library/Preferences/Stackfire</c> on macOS.
-    /// </summary>
-    public static string ConfigDirectory(Func<string, string?> environment, string appName = "Stackfire")
-    {
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), appName);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return Path.Combine(home, "Library", "Preferences", appName);
-        // The base directory specification: a relative XDG_CONFIG_HOME is invalid and ignored.
-        var config = environment("XDG_CONFIG_HOME");
-        if (string.IsNullOrEmpty(config) || !Path.IsPathRooted(config))
-            config = Path.Combine(home, ".config");
-        return Path.Combine(config, appName);
-    }
 
     /// <summary>The settings in <paramref name="path"/>; null when there are none yet, or (with one warning) when the file is not usable.</summary>
     public static WindowSettings? Load(string path)

@@ -15,6 +15,9 @@ namespace Stackfire.Desktop.Logging;
 /// </summary>
 internal sealed class FileLogSink : ILogSink, IDisposable
 {
+    /// <summary>The log's name in the per-user log folder when the command line names no file.</summary>
+    public const string DefaultFileName = "stackfire.log";
+
     private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly object _gate = new();

@@ -79,22 +79,8 @@ public sealed class DesktopPlatform : IPlatform
         if (string.IsNullOrEmpty(dir))
             dir = Environment.GetEnvironmentVariable(DataDirVariable);
         if (string.IsNullOrEmpty(dir))
-        {
-            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            if (string.IsNullOrEmpty(baseDir))
-                baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-            dir = System.IO.Path.Combine(baseDir, options.AppName);
-        }
+            dir = UserFolders.ForThisProcess(Environment.GetEnvironmentVariable, options.AppName).Data;
         return System.IO.Path.GetFullPath(dir);
-    }
-
-    /// <summary>The per-user state folder for logs: outside the persistent data folder, which a progress clear empties.</summary>
-    public static string DefaultStateDirectory(string appName = "Stackfire")
-    {
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-            state = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "state");
-        return System.IO.Path.Combine(state, appName);
     }
 
     private static string ComputeDeviceId()

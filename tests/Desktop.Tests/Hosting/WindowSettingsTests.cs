@@ -114,21 +114,6 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Single(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("Window settings", StringComparison.Ordinal));
     }
 
-    [SkippableTheory]
-    [InlineData("/tmp/xdg-config", "/tmp/xdg-config/Stackfire")]
-    [InlineData("", "~/.config/Stackfire")]
-    [InlineData("relative/path", "~/.config/Stackfire")]
-    [InlineData(null, "~/.config/Stackfire")]
-    public void ConfigDirectory_OnLinux_FollowsXdgConfigHome(string? xdg, string expected)
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "the XDG folders are Linux's");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-
-        var dir = WindowSettings.ConfigDirectory(name => name == "XDG_CONFIG_HOME" ? xdg : null);
-
-        Assert.Equal(expected.Replace("~", home, StringComparison.Ordinal), dir);
-    }
-
     [Theory]
     // A window on the one 1280 × 1024 screen, partly off it, and off it.
     [InlineData(370, 32, 540, 960, true)]
