@@ -3,22 +3,30 @@ using Stackfire.Tools.IconGen;
 using StbImageWriteSharp;
 
 // Writes the game's icons, panel images and splash card into assets/Resources/Icons (or the folder given with --out),
-// and the application's icon at each of its sizes into the Application folder beside it.
+// the application's icon at each of its sizes into the Application folder beside it, and the same icon as the Windows
+// executable's icon file, src/Desktop/Stackfire.ico (with --out, into that Application folder; --ico FILE chooses).
 // --preview FILE also writes a contact sheet: every icon as drawn on a gate-blue tile and tinted dark on a light tile.
-string? output = null, preview = null;
+string? output = null, preview = null, ico = null;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
     if (args[i] == "--out")
         output = Path.GetFullPath(args[i + 1]);
     else if (args[i] == "--preview")
         preview = Path.GetFullPath(args[i + 1]);
+    else if (args[i] == "--ico")
+        ico = Path.GetFullPath(args[i + 1]);
 }
-if (args.Length % 2 != 0 || args.Length / 2 != (output is null ? 0 : 1) + (preview is null ? 0 : 1))
+if (args.Length % 2 != 0 || args.Length / 2 != (output is null ? 0 : 1) + (preview is null ? 0 : 1) + (ico is null ? 0 : 1))
 {
-    Console.Error.WriteLine("usage: IconGen [--out DIR] [--preview FILE.png]");
+    Console.Error.WriteLine("usage: IconGen [--out DIR] [--ico FILE.ico] [--preview FILE.png]");
     return 2;
 }
-output ??= Path.Combine(FindRepositoryRoot(), "assets", "Resources", "Icons");
+if (output is null)
+{
+    var repository = FindRepositoryRoot();
+    output = Path.Combine(repository, "assets", "Resources", "Icons");
+    ico ??= Path.Combine(repository, "src", "Desktop", "Stackfire.ico");
+}
 Directory.CreateDirectory(output);
 var drawn = new List<Canvas>();
 
@@ -52,6 +60,20 @@ foreach (var size in AppIcon.Sizes)
     string path = Path.Combine(application, $"Icon{size}.png");
     SavePng(path, canvas);
     Console.WriteLine($"{"Icon" + size,-15} {size}x{size}  {watch.ElapsedMilliseconds} ms  -> {path}");
+}
+
+{
+    var watch = Stopwatch.StartNew();
+    var sizes = IcoFile.Sizes.Select(size =>
+    {
+        var canvas = new Canvas(size, size);
+        AppIcon.Draw(canvas);
+        return canvas;
+    }).ToList();
+    ico ??= Path.Combine(application, "Stackfire.ico");
+    Directory.CreateDirectory(Path.GetDirectoryName(ico)!);
+    File.WriteAllBytes(ico, IcoFile.Make(sizes));
+    Console.WriteLine($"{"Stackfire.ico",-15} {string.Join(", ", IcoFile.Sizes)} px  {watch.ElapsedMilliseconds} ms  -> {ico}");
 }
 
 if (preview is not null)
