@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Reflection;
 using Stackfire.Tools.Release;
 
-// Builds the release archives: for each platform, the README's publish command, then Stackfire-VERSION-RID.tar.gz
-// (Linux, macOS) or .zip (Windows), and SHA256SUMS over the archives made, all into the folder given with --out.
+// Builds the release archives: for each platform, the README's publish command (in build folders of its own), its
+// checks (the Windows executable is a GUI program with the icon; the machine's own platform's game says its version and
+// runs 60 headless frames), then Stackfire-VERSION-RID.tar.gz (Linux, macOS) or .zip (Windows), and SHA256SUMS over
+// the archives made, all into the folder given with --out.
 // The version is the build's (Directory.Build.props), which the game's --version also prints.
 string? output = null;
 var rids = new List<string>();
@@ -35,6 +37,8 @@ Directory.CreateDirectory(output);
 var staging = Path.Combine(output, ".publish");
 var time = DateTimeOffset.UtcNow;
 var archives = new List<string>();
+// Frames of the published game's headless smoke run: one second of game time, the start screen up and running.
+const int SmokeFrames = 60;
 var all = Stopwatch.StartNew();
 Console.WriteLine($"Stackfire {version}: {targets.Count} platform(s) into {output}");
 try
@@ -45,15 +49,21 @@ try
         var step = $"[{n + 1}/{targets.Count}] {target.Rid}";
         var watch = Stopwatch.StartNew();
         Console.WriteLine($"{step}: publishing ...");
-        var published = Path.Combine(staging, target.Rid);
-        Publisher.Publish(repository, target, published);
+        // Fresh folders of this run for the build's intermediate files and for the published game.
+        var published = Path.Combine(staging, target.Rid, "game");
+        var build = Path.Combine(staging, target.Rid, "build");
+        Publisher.Publish(repository, target, published, build);
+        Directory.Delete(build, recursive: true);
         Console.WriteLine($"{step}: published in {watch.Elapsed.TotalSeconds:0.0} s");
+        if (target.IsWindows)
+            Console.WriteLine($"{step}: {Publisher.CheckWindowsExecutable(published, target)}");
         if (IsThisMachine(target))
         {
-            var (code, printed) = Publisher.RunGame(published, target, "--version");
+            var (code, printed) = Publisher.RunGame(published, target, Path.GetTempPath(), "--version");
             if (code != 0 || printed.Trim() != version)
                 throw new InvalidOperationException($"the published game says its version is '{printed.Trim()}' (status {code}), the build says {version}");
             Console.WriteLine($"{step}: the published game runs and says it is {version}");
+            Console.WriteLine($"{step}: smoke run: {Publisher.SmokeRun(published, target, SmokeFrames)}");
         }
         var archive = Path.Combine(output, target.ArchiveName(version));
         var entries = Layout.For(target, version, published);
