@@ -39,8 +39,11 @@ internal static partial class ParentConsole
         Nowhere,
     }
 
-    /// <summary>Whether to attach to the parent's console: only when a stream would otherwise go nowhere.</summary>
-    public static bool ShouldAttach(Handle output, Handle error) => output == Handle.Missing || error == Handle.Missing;
+    /// <summary>
+    /// Whether to attach to the parent's console: unless both streams were redirected. A console handle passed on works
+    /// only while the process is attached to that console; attaching where there is one already changes nothing.
+    /// </summary>
+    public static bool ShouldAttach(Handle output, Handle error) => output != Handle.Redirected || error != Handle.Redirected;
 
     /// <summary>Where a stream whose handle was <paramref name="handle"/> goes, once attaching did or did not succeed.</summary>
     public static Plan For(Handle handle, bool attached) => handle switch
@@ -60,7 +63,7 @@ internal static partial class ParentConsole
         var error = Classify(GetStdHandle(StdError));
         if (!ShouldAttach(output, error))
             return;
-        // Fails when the parent has no console (Explorer), which leaves the streams going nowhere.
+        // Fails when the parent has no console (Explorer), which leaves the missing streams going nowhere.
         var attached = AttachConsole(AttachParentProcess);
         if (For(output, attached) == Plan.ParentConsole && OpenConsoleOutput(StdOutput))
             Console.SetOut(Writer(Console.OpenStandardOutput()));

@@ -18,11 +18,11 @@ public sealed class ParentConsoleTests
     [InlineData("Missing", "Redirected", true)]
     // Both piped (PowerShell capturing the output, a CI runner): the terminal is not needed.
     [InlineData("Redirected", "Redirected", false)]
-    // Console handles passed on, or NUL: they work as they are.
-    [InlineData("Device", "Device", false)]
-    [InlineData("Device", "Redirected", false)]
+    // Console handles passed on work while attached to their console; NUL works either way.
+    [InlineData("Device", "Device", true)]
+    [InlineData("Device", "Redirected", true)]
     [InlineData("Device", "Missing", true)]
-    public void ShouldAttach_OnlyWhenAStreamHasNowhereToGo(string output, string error, bool expected)
+    public void ShouldAttach_UnlessBothStreamsWereRedirected(string output, string error, bool expected)
     {
         Assert.Equal(expected, ShouldAttach(Enum.Parse<ParentConsole.Handle>(output), Enum.Parse<ParentConsole.Handle>(error)));
     }
