@@ -20,6 +20,27 @@ public sealed class PublisherTests : IDisposable
             File.SetUnixFileMode(game, (UnixFileMode)0b111_101_101);
     }
 
+    /// <summary>
+    /// The smoke run, started again when the stand-in cannot start yet because it is "busy": a process that tests
+    /// beside this one fork in the moment its file is written holds it open for writing until that child starts its
+    /// own program, and Linux will not run a file open for writing. Only a freshly written file meets this.
+    /// </summary>
+    private string SmokeRun()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return Publisher.SmokeRun(_folder.Folder, s_linux, 60);
+            }
+            catch (InvalidOperationException ex) when (attempt < 20 && ex.InnerException is System.ComponentModel.Win32Exception busy
+                && busy.Message.Contains("Text file busy", StringComparison.Ordinal))
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
+
     [SkippableFact]
     public void SmokeRun_AGameThatRunsItsFrames_GivesItsLastLine()
     {
@@ -37,7 +58,7 @@ public sealed class PublisherTests : IDisposable
         Environment.SetEnvironmentVariable("STACKFIRE_ASSETS", "/elsewhere/assets");
         try
         {
-            var line = Publisher.SmokeRun(_folder.Folder, s_linux, 60);
+            var line = SmokeRun();
 
             Assert.Equal("[info] Headless run ended (60 frames run) after 60 frames, 1 s of game clock in 0.05 s", line);
         }
@@ -57,7 +78,7 @@ public sealed class PublisherTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux(), "the stand-in game is a shell script");
         Game(script);
 
-        var ex = Assert.Throws<InvalidOperationException>(() => Publisher.SmokeRun(_folder.Folder, s_linux, 60));
+        var ex = Assert.Throws<InvalidOperationException>(() => SmokeRun());
 
         Assert.Contains(problem, ex.Message, StringComparison.Ordinal);
         var printed = script.Split('\'')[1];
