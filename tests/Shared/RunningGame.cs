@@ -22,7 +22,12 @@ internal sealed class RunningGame : IDisposable
     public RunningGame(string dll, string workingFolder, string logFile, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         LogFile = logFile;
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingFolder };
+        // Ctrl+C must reach the game whatever the test run's own SIGINT disposition is.
+        var start = InterruptibleStart.For("dotnet");
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.WorkingDirectory = workingFolder;
         start.ArgumentList.Add(dll);
         foreach (var a in args)
             start.ArgumentList.Add(a);

@@ -25,12 +25,11 @@ public sealed class QuitBySignalTests : IDisposable
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "the signals are sent with kill(1)");
         var data = _scratch.Sub("data");
         var log = _scratch.Sub("stackfire.log");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // SIGINT as a terminal's Ctrl+C finds the game, even where this test run was started with it ignored.
+        var start = InterruptibleStart.For(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet");
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         foreach (var arg in new[] { GameExecutable.Path, "--headless", "--autoplay", "--seed", "7", "--data-dir", data, "--log-file", log })
             start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
