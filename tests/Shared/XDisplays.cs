@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Net.Sockets;
 
 namespace Stackfire.Tests.Shared;
 
@@ -12,8 +13,8 @@ internal static class XDisplays
 {
     /// <summary>
     /// Starts <paramref name="xvfb"/> on the first free display of <paramref name="first"/>, first + 7, … below
-    /// <paramref name="end"/>, waiting up to 20 s for each to listen (a loaded machine, every test project at
-    /// once, can take that long), with <paramref name="serverArguments"/> after the usual ones ("-extension", "GLX"
+    /// <paramref name="end"/>, waiting up to <see cref="s_readyWithin"/> for each to serve (a loaded machine, every test
+    /// project at once, can take long), with <paramref name="serverArguments"/> after the usual ones ("-extension", "GLX"
     /// for a server without OpenGL). Returns the server and its display name (":N"), or null when none started.
     /// </summary>
     public static (Process Server, string Name)? Start(string xvfb, int first, int end, params string[] serverArguments)
@@ -34,16 +35,49 @@ internal static class XDisplays
             server.BeginErrorReadLine();
             server.BeginOutputReadLine();
             // Ours once the socket is there and the lock names this server: a server that another test class started
-            // on the same display a moment earlier holds both, and this one ends by itself.
+            // on the same display a moment earlier holds both, and this one ends by itself. Ready once it answers an
+            // X connection: the socket's file is made before the server listens and long before it serves, and
+            // a client let in too early (the game, xdotool) fails with "could not open display".
             var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(20) && !server.HasExited && !(File.Exists(socket) && LockHolder(n) == server.Id))
+            while (watch.Elapsed < s_readyWithin && !server.HasExited && !(File.Exists(socket) && LockHolder(n) == server.Id))
                 Thread.Sleep(20);
-            if (!server.HasExited && File.Exists(socket) && LockHolder(n) == server.Id)
+            while (watch.Elapsed < s_readyWithin && !server.HasExited && LockHolder(n) == server.Id && !Answers(socket))
+                Thread.Sleep(50);
+            if (!server.HasExited && File.Exists(socket) && LockHolder(n) == server.Id && Answers(socket))
                 return (server, ":" + n.ToString(CultureInfo.InvariantCulture));
             Stop(server);
             server.Dispose();
         }
         return null;
+    }
+
+    /// <summary>
+    /// How long a server may take to start serving: only a bound against one that never does. A machine where every
+    /// engineer's test projects run at once can take a long time to schedule a starting server.
+    /// </summary>
+    private static readonly TimeSpan s_readyWithin = TimeSpan.FromSeconds(90);
+
+    /// <summary>
+    /// True when the server at <paramref name="socket"/> accepts a client: the X connection set-up (protocol 11.0,
+    /// no authorisation) is answered with success. The server answers only once it is serving.
+    /// </summary>
+    public static bool Answers(string socket)
+    {
+        try
+        {
+            using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            client.ReceiveTimeout = 10_000;
+            client.SendTimeout = 10_000;
+            client.Connect(new UnixDomainSocketEndPoint(socket));
+            // 'l' (little-endian), unused, major 11, minor 0, no authorisation name or data, unused.
+            client.Send([(byte)'l', 0, 11, 0, 0, 0, 0, 0, 0, 0, 0, 0]);
+            var reply = new byte[1];
+            return client.Receive(reply) == 1 && reply[0] == 1;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
     }
 
     /// <summary>True when no running server holds display <paramref name="n"/>; stale files of a dead one are removed.</summary>

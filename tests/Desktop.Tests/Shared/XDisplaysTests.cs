@@ -41,4 +41,28 @@ public sealed class XDisplaysTests
             File.Delete(socket);
         }
     }
+    [SkippableFact]
+    public void Answers_ASocketFileNoServerServes_IsFalse_ARunningXvfb_IsTrue()
+    {
+        // A display taken as ready when its socket's file appeared let the game in before the server listened.
+        Skip.IfNot(OperatingSystem.IsLinux(), "Xvfb runs on Linux only");
+        var bound = Path.Combine(Path.GetTempPath(), "stackfire-x-" + Guid.NewGuid().ToString("N")[..8]);
+        using (var notListening = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+        {
+            notListening.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(bound));
+            try
+            {
+                Assert.True(File.Exists(bound));
+                Assert.False(XDisplays.Answers(bound));
+            }
+            finally
+            {
+                File.Delete(bound);
+            }
+        }
+
+        using var x = new XvfbServer();
+        Skip.If(x.Display is null, x.Problem);
+        Assert.True(XDisplays.Answers("/tmp/.X11-unix/X" + x.Display[1..]));
+    }
 }
