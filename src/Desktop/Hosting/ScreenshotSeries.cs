@@ -3,9 +3,11 @@ using System.Globalization;
 namespace Stackfire.Desktop.Hosting;
 
 /// <summary>
-/// When the screenshots of a --screenshots series are due and what their files are called: one every
-/// <c>interval</c> seconds of real time, the first at <c>interval</c>. A frame that comes late takes one
-/// screenshot, not one per interval it missed. Files are named by their number and their time, so a
+/// When the screenshots of a --screenshots series are due and what their files are called: one of the first
+/// frame, then one every <c>interval</c> seconds of the frame clock's real time. The first frame is the start-up's
+/// first picture: on a loaded machine the frames after it can be seconds long, and a series that began at
+/// <c>interval</c> could miss the whole splash. A frame that comes late takes one screenshot, not one per interval
+/// it missed. Files are named by their number and their time, so a
 /// folder lists them in order: "shot-003-07.51s.png".
 /// </summary>
 internal sealed class ScreenshotSeries
@@ -20,7 +22,7 @@ internal sealed class ScreenshotSeries
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(interval);
         _directory = directory;
         _interval = interval;
-        _next = interval;
+        _next = 0;
     }
 
     /// <summary>Screenshots handed out so far.</summary>

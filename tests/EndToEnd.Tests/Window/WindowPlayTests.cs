@@ -49,21 +49,21 @@ public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IC
 
         // The log tells each shot's place in the start-up (on a slow machine the window's first frame comes
         // late, and the game clock's times alone would mislabel them): shots saved before the game scene
-        // started loading show the splash; shots saved a second or more after level 1 started show the game.
+        // started loading show the splash (the series always has the first frame's); shots saved after level 1
+        // started show the game, leaving out the first of them, which may catch the level's first moments.
         var lines = File.ReadAllLines(log);
         var loadStart = Array.FindIndex(lines, l => l.Contains("CORVANTH LITE: Save data valid", StringComparison.Ordinal));
         var levelStart = Array.FindIndex(lines, l => l.Contains("Sending event GameStarted", StringComparison.Ordinal));
         Assert.True(loadStart >= 0 && levelStart > loadStart, File.ReadAllText(log));
         var saved = series.ToDictionary(s => s, s => Array.FindIndex(lines, l => l.EndsWith("Screenshot saved to " + s.Path, StringComparison.Ordinal)));
         Assert.All(saved, kv => Assert.True(kv.Value >= 0, $"{kv.Key} is not in the log"));
-        var gameFrom = Stamp(lines[levelStart]).AddSeconds(1);
 
         var splash = series.Where(s => saved[s] < loadStart).ToList();
         Assert.NotEmpty(splash);
         Assert.All(splash, s => Assert.True(s.Colours() > 50, $"{s}: the splash is blank ({s.Colours()} colours)"));
 
         // The game: many colours, and the HUD drawn over the sky at the top of the screen.
-        var game = series.Where(s => saved[s] > levelStart && Stamp(lines[saved[s]]) >= gameFrom).ToList();
+        var game = series.Where(s => saved[s] > levelStart).Skip(1).ToList();
         Assert.True(game.Count >= 5, $"only {game.Count} screenshots of the game scene");
         foreach (var shot in game)
         {
@@ -76,10 +76,6 @@ public sealed class WindowPlayTests(XvfbServer x, ITestOutputHelper output) : IC
         for (var i = 1; i < game.Count; i++)
             Assert.True(game[i].ChangedFraction(game[i - 1]) > 0.02, $"{game[i]} is nearly the same picture as {game[i - 1]}");
     }
-
-    /// <summary>The time stamp that starts a log line.</summary>
-    private static DateTimeOffset Stamp(string line) =>
-        DateTimeOffset.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal);
 
     public void Dispose() => _root.Dispose();
 }
