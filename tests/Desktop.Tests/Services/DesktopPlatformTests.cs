@@ -19,11 +19,10 @@ public sealed class DesktopPlatformTests : IDisposable
     public DesktopPlatformTests()
     {
         Directory.CreateDirectory(_dir);
-        var opener = Path.Combine(_dir, "xdg-open");
         // One line per call: the number of arguments, then the arguments.
-        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s %s\\n' \"$#\" \"$*\" >> \"$0.calls\"\n");
+        const string Script = "#!/bin/sh\nprintf '%s %s\\n' \"$#\" \"$*\" >> \"$0.calls\"\n";
         if (OperatingSystem.IsLinux())
-            File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            InstallOpener(Script);
         // Put first, not in place of the rest: tests running beside this one still find their programs.
         Environment.SetEnvironmentVariable("PATH", _dir + Path.PathSeparator + _path);
         _platform = new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = Path.Combine(_dir, "data") });
@@ -38,13 +37,33 @@ public sealed class DesktopPlatformTests : IDisposable
 
     private string CallsFile => Path.Combine(_dir, "xdg-open.calls");
 
+    /// <summary>
+    /// Puts the stand-in opener in place, written by a child process (install) rather than by this one. A program
+    /// this process had open for writing cannot be started while any process holds that descriptor ("text file
+    /// busy"), and every child forked meanwhile by a test running beside this one holds a copy of it until its own
+    /// program starts: on a loaded machine long enough for the platform's start of the opener to fail.
+    /// </summary>
+    private void InstallOpener(string script)
+    {
+        var source = Path.Combine(_dir, "xdg-open.txt");
+        File.WriteAllText(source, script);
+        var install = new ProcessStartInfo("install") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-m", "0755", source, Path.Combine(_dir, "xdg-open") })
+            install.ArgumentList.Add(a);
+        using var process = Process.Start(install)!;
+        var error = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "install of the stand-in opener failed: " + error);
+    }
+
     /// <summary>The opener's calls so far, once there are at least <paramref name="count"/>; the platform does not wait for it.</summary>
     private string[] OpenerCalls(int count)
     {
-        // A bound only so that an opener that never ran fails instead of hanging.
+        // A bound only so that an opener that never ran fails instead of hanging; generous, since a shell's start
+        // on a machine with hundreds of runnable processes can take many seconds.
         var watch = Stopwatch.StartNew();
         string[] calls = [];
-        while ((calls = File.Exists(CallsFile) ? File.ReadAllLines(CallsFile) : []).Length < count && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while ((calls = File.Exists(CallsFile) ? File.ReadAllLines(CallsFile) : []).Length < count && watch.Elapsed < TimeSpan.FromMinutes(2))
             Thread.Sleep(10);
         return calls;
     }
