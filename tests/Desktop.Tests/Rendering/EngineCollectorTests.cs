@@ -128,22 +128,29 @@ public sealed class EngineCollectorTests : IDisposable
         var sign = new SceneObject("Sign", gate);
         sign.AddComponent<UIRect>().Stretch();
         sign.AddComponent<UIText>().Text = "+2";
-        // The first frames size the lists; after that a frame reuses them.
-        for (var i = 0; i < 3; i++)
+        void Frame()
         {
             moving.Transform.Position += Vector3.UnitZ;
             Collect();
         }
+        // The first frames size the lists (and pass the shadows' once-a-second clean-up); after that a frame reuses them.
+        for (var i = 0; i < 130; i++)
+            Frame();
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        // Batches of two seconds of frames, each spanning every periodic path: what a steady frame allocates shows
+        // in every batch. The runtime's own one-off work on this thread (moving hot methods to optimised code, which
+        // a loaded machine delays into the measured frames) lands in one batch at most, so the cleanest batch is the
+        // frames' own allocation.
+        var batches = new long[4];
+        for (var b = 0; b < batches.Length; b++)
         {
-            moving.Transform.Position += Vector3.UnitZ;
-            Collect();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+                Frame();
+            batches[b] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, allocated);
+        Assert.True(batches.Min() == 0, $"bytes allocated by each batch of 120 frames: {string.Join(", ", batches)}");
         Assert.Equal(6, _list.Meshes.Count);
         Assert.Single(_list.Labels);
     }
