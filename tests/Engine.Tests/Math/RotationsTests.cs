@@ -6,6 +6,11 @@ namespace Stackfire.Engine.Tests.Math;
 
 public sealed class RotationsTests
 {
+    // A fixed seed, so that a failure is met again on the next run and on every machine (CsCheck names the failing
+    // case's own seed in its message); the count is far above CsCheck's default of 100 draws a run.
+    private const string Seed = "0N0XIzNsQ0O2";
+    private const int Iterations = 20_000;
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-5f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
 
@@ -37,7 +42,7 @@ public sealed class RotationsTests
             foreach (var a in new[] { euler.X, euler.Y, euler.Z })
                 Assert.True(a is >= 0f and < 360f, $"{a} is outside [0, 360)");
             AssertSameRotation(q, Rotations.FromEuler(euler), 1e-5f);
-        });
+        }, seed: Seed, iter: Iterations);
     }
 
     [Theory]

@@ -6,6 +6,11 @@ namespace Stackfire.Engine.Tests.Services;
 
 public sealed class GameRandomTests
 {
+    // A fixed seed, so that a failure is met again on the next run and on every machine (CsCheck names the failing
+    // case's own seed in its message); the count is far above CsCheck's default of 100 draws a run.
+    private const string Seed = "0N0XIzNsQ0O2";
+    private const int Iterations = 10_000;
+
     [Fact]
     public void Reseed_SameSeed_DrawsTheSameNumbersAndState()
     {
@@ -47,7 +52,7 @@ public sealed class GameRandomTests
                     return false;
             }
             return true;
-        });
+        }, seed: Seed, iter: Iterations);
         var small = new GameRandom(1);
         var seen = Enumerable.Range(0, 200).Select(_ => small.RangeInclusive(3, 5)).ToHashSet();
         Assert.Equal([3, 4, 5], seen.Order());
