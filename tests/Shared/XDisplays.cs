@@ -25,7 +25,9 @@ internal static class XDisplays
                 continue;
             var socket = $"/tmp/.X11-unix/X{n}";
             var start = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(serverArguments))
+            // -noreset: by default the server resets whenever its last client leaves, and a client that connects
+            // during the reset (the game, just after an xdotool call or the readiness check below) is turned away.
+            foreach (var a in new[] { ":" + n.ToString(CultureInfo.InvariantCulture), "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }.Concat(serverArguments))
                 start.ArgumentList.Add(a);
             var server = Process.Start(start);
             if (server is null)

@@ -61,8 +61,11 @@ public sealed class XDisplaysTests
             }
         }
 
+        // Served, and still served after clients came and went: a server that reset when its last client left
+        // turned away the next one for a moment.
         using var x = new XvfbServer();
         Skip.If(x.Display is null, x.Problem);
-        Assert.True(XDisplays.Answers("/tmp/.X11-unix/X" + x.Display[1..]));
+        for (var i = 0; i < 20; i++)
+            Assert.True(XDisplays.Answers("/tmp/.X11-unix/X" + x.Display[1..]), $"connection {i + 1} was turned away");
     }
 }
