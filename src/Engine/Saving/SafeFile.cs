@@ -28,6 +28,13 @@ public static class SafeFile
     private static int s_tempCounter;
 
     /// <summary>
+    /// Names tried for one temporary before the write gives up. A name that is taken (another game's temporary, or
+    /// links planted at the names this process would take next) is skipped at the cost of one failed open, so a
+    /// folder would have to hold thousands of such entries to stop a save.
+    /// </summary>
+    private const int TempNameAttempts = 4096;
+
+    /// <summary>
     /// Called with the path after every change that this thread made on the disk (a file replaced or
     /// deleted). A test seam, unset in the game: tests copy the folder here to see what a crash at that
     /// moment would leave.
@@ -238,7 +245,7 @@ public static class SafeFile
                     stream.Flush(flushToDisk: true);
                     return temp;
                 }
-                catch (IOException) when (attempt < 8 && File.Exists(temp))
+                catch (IOException) when (attempt < TempNameAttempts - 1 && File.Exists(temp))
                 {
                     continue;
                 }
@@ -248,7 +255,7 @@ public static class SafeFile
             {
                 var errno = System.Runtime.InteropServices.Marshal.GetLastPInvokeError();
                 // Someone else's file (or link) at this name: it is left alone and another name is taken.
-                if (errno == LinuxFiles.ErrorExists && attempt < 8)
+                if (errno == LinuxFiles.ErrorExists && attempt < TempNameAttempts - 1)
                     continue;
                 throw Failure(full, errno);
             }

@@ -172,6 +172,29 @@ public sealed partial class HostileStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public void LinksAtTheTemporaryNamesTheGameTakesFirst_AreLeftAlone_EveryFileIsStillWritten()
+    {
+        // Before, a write gave up after nine taken names: with links at the first 64 of each file's names the
+        // framework's store and the player's id were not saved that session ("could not write SaveData: File exists").
+        Skip.IfNot(OperatingSystem.IsLinux(), "the game's process id is known before it starts only where the shell's exec keeps it");
+        var data = _scratch.Sub("planted");
+        Directory.CreateDirectory(data);
+        var victim = _scratch.Sub("victim");
+        File.WriteAllText(victim, "someone else's");
+        string[] files = ["SaveData", "SaveData_hash", "Analytics", "analytics_events.jsonl", "game_level_index", "player_coin_count", "castle_state", "game_sound_on", "game_vibration_on"];
+        // The shell plants the links under its own process id and then becomes the game: its id is the game's.
+        var plant = "for n in $(seq 1 64); do for f in " + string.Join(' ', files) + "; do ln -s \"$1\" \"$0/$f.$$-$n.~tmp\" || exit 9; done; done; shift; exec dotnet \"$@\"";
+        var (code, output) = Run("/bin/sh", ["-c", plant, data, victim, .. GameArgs(data, _scratch.Sub("game.log"))]);
+
+        Assert.True(code == 0, $"exit {code}:\n{output}");
+        Assert.Contains("level(s) completed", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("could not write", output, StringComparison.Ordinal);
+        Assert.Equal("someone else's", File.ReadAllText(victim));
+        foreach (var f in new[] { "SaveData", "Analytics", "analytics_events.jsonl", "game_level_index", "player_coin_count", "castle_state" })
+            Assert.True(File.Exists(Path.Combine(data, f)) && new FileInfo(Path.Combine(data, f)).LinkTarget is null, f + " was not written");
+    }
+
+    [SkippableFact]
     public void EmptyDataFolderThatCannotBeWritten_ALevelIsPlayed()
     {
         // Before, the events log's write threw inside the analytics start-up and the game scene never activated.
