@@ -26,6 +26,11 @@ internal sealed class HeavyGame : IDisposable
         _platform = Platform.Use(new DesktopPlatform(new DesktopPlatformOptions { DataDirectory = _dataFolder }));
         Runtime = new Runtime(window ? new RealClock() : new TestClock(1f / 60f));
         Runtime.Random.Reseed(1234);
+        // As the game reads it (Launcher): the way physics steps, to compare the ways.
+        if (Environment.GetEnvironmentVariable("STACKFIRE_PHYSICS_THREADS") is { Length: > 0 } threads)
+            Runtime.PhysicsWorld.Threading = Enum.Parse<Stackfire.Engine.Physics.PhysicsThreading>(threads, ignoreCase: true);
+        if (Environment.GetEnvironmentVariable("BENCH_JITTER_THREADS") is { Length: > 0 } count)
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(int.Parse(count, System.Globalization.CultureInfo.InvariantCulture));
         Window = window;
     }
 

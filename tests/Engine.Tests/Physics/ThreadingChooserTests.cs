@@ -51,6 +51,17 @@ public sealed class ThreadingChooserTests
     }
 
     [Fact]
+    public void Choose_WorkersFasterOnAverageButWithHitches_StaysOnOneThread()
+    {
+        // On the workers most steps take 1 ms and every fourth 10 ms (a worker kept off its core): a mean of 3.25 ms
+        // against a steady 4 ms on one thread, but the hitches are what a player sees.
+        var step = 0;
+        var ways = Run(3 * ThreadingChooser.ProbeEvery, 300, w => w ? (step++ % 4 == 3 ? 10.0 : 1.0) : 4.0);
+
+        Assert.True(ways.Skip(20).Count(w => w) <= 3 + 4, $"{ways.Count(w => w)} steps of {ways.Count} ran on the workers");
+    }
+
+    [Fact]
     public void Choose_StepsWithMuchMoreToDo_AreMeasuredApart()
     {
         // Small steps are faster on one thread, large ones on the workers.
@@ -59,6 +70,6 @@ public sealed class ThreadingChooserTests
 
         Assert.False(_chooser.Choose(12));
         Assert.True(_chooser.Choose(1900));
-        Assert.Equal((0.1, 0.3), _chooser.Means(10));
+        Assert.Equal((0.1 / 11, 0.3 / 11), _chooser.Means(10));
     }
 }
