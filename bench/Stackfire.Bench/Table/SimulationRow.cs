@@ -118,7 +118,7 @@ internal sealed class SimulationRow
             var (worstMs, worstFrame, worstAwake, worstPairs) = (-1.0, -1, 0, 0);
             var worstStages = new double[stageSums.Length];
             using var csv = FramesCsv is null ? null : new StreamWriter(FramesCsv);
-            csv?.WriteLine("frame,ms," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Ms")) + "," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Bytes")) + ",steps,onWorkers,awake,pairs,bodies,bytes,gen0,gen1,gen2,jitted,cpuMs,poolCopies,audioSources,tweens,components");
+            csv?.WriteLine("frame,ms," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Ms")) + "," + string.Join(",", Enum.GetNames<FrameStage>().Select(n => n + "Bytes")) + ",steps,onWorkers,awake,pairs,bodies,bytes,gen0,gen1,gen2,jitted,cpuMs,poolCopies,audioSources,tweens,components," + string.Join(",", Enum.GetNames<Jitter2.World.Timings>().Where(n => n != "Last").Select(n => "jitter" + n + "Ms")));
             log.Reset();
             // The bare world is copied once, after the warm-up, and settles its contacts untimed before the rounds.
             using var bare = new BarePhysics(world);
@@ -182,7 +182,8 @@ internal sealed class SimulationRow
                         var stages = string.Join(",", last.ToArray().Select(v => v.ToString("0.000", CultureInfo.InvariantCulture)))
                             + "," + string.Join(",", timings.LastFrameBytes.ToArray().Select(v => v.ToString(CultureInfo.InvariantCulture)));
                         csv.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                            $"{r * Round + f},{ms:0.000},{stages},{world.LastFrameSteps},{(world.LastStepOnWorkers ? 1 : 0)},{awake},{pairs},{world.BodyCount},{allocated},{GC.CollectionCount(0) - frameGc.Item1},{GC.CollectionCount(1) - frameGc.Item2},{GC.CollectionCount(2) - frameGc.Item3},{jitted},{cpuMs:0.000},{runtime.Pool.Count},{runtime.Audio.Sources.Count},{runtime.Tweens.ActiveCount},{runtime.Lifecycle.ComponentCount}"));
+                            $"{r * Round + f},{ms:0.000},{stages},{world.LastFrameSteps},{(world.LastStepOnWorkers ? 1 : 0)},{awake},{pairs},{world.BodyCount},{allocated},{GC.CollectionCount(0) - frameGc.Item1},{GC.CollectionCount(1) - frameGc.Item2},{GC.CollectionCount(2) - frameGc.Item3},{jitted},{cpuMs:0.000},{runtime.Pool.Count},{runtime.Audio.Sources.Count},{runtime.Tweens.ActiveCount},{runtime.Lifecycle.ComponentCount},")
+                            + string.Join(",", jitter.DebugTimings[..(int)Jitter2.World.Timings.Last].ToArray().Select(v => v.ToString("0.000", CultureInfo.InvariantCulture))));
                     }
                 }
                 Profile?.Stop();
