@@ -12,6 +12,9 @@ internal static class Program
         // "render" measures the window's renderer against a bare raylib loop (needs a display, e.g. Xvfb).
         if (args.Length > 0 && args[0] == "render")
             return Render.RenderBenchmark.Run(args[1..]);
+        // "level-fps" plays the heaviest level in the window and reports its frames per second (needs a display).
+        if (args.Length > 0 && args[0] == "level-fps")
+            return Render.LevelFpsBenchmark.Run(args[1..]);
         // "soak" plays many levels headless in one process and checks memory, counts and the log.
         if (args.Length > 0 && args[0] == "soak")
             return Soak.SoakRun.Run(args[1..]);
