@@ -44,6 +44,11 @@ internal static class Scenery
                 {
                     var role = (k + i) % 2 == 0 ? "Kerb" : "Stripe";
                     var at = centre + right * (side * (RoadHalfWidth + 0.1f));
+                    // On the inside of a bend a segment's kerb runs on across the next segment's road: such pieces go.
+                    var half = dir * (step * 0.5f);
+                    if (DistanceToPath(at, path) < RoadHalfWidth || DistanceToPath(at - half, path) < RoadHalfWidth - 0.05f
+                        || DistanceToPath(at + half, path) < RoadHalfWidth - 0.05f)
+                        continue;
                     kerbs.Child(new Obj($"{role}{n++}").At(at.X, 0.06f, at.Z).Rot(0, yaw, 0).Scaled(0.28f, 0.12f, step * 1.02f)
                         .With("MeshRenderer", new JObject { ["Mesh"] = "Cube", ["CastShadows"] = false }));
                 }
