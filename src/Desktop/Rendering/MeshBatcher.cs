@@ -110,9 +110,10 @@ internal sealed class MeshBatcher
         foreach (var item in items)
         {
             var large = Size(item.World) > LargeSize;
+            var radius = view is null && shadow is null ? 0f : ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule);
             var casts = shadow is { } s && item.Shadow > 0f && !large && item.Shape != MeshKind.Plane && item.Color.A >= 0.5f
-                && s.MayHold(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule));
-            var seen = view is not { } v || v.MayShow(item.World.Translation, ViewFrustum.BoundingRadius(item.World, item.Shape == MeshKind.Capsule));
+                && s.MayHold(item.World.Translation, radius);
+            var seen = view is not { } v || v.MayShow(item.World.Translation, radius);
             if (!seen && !casts)
                 continue;
             // The glow in eighths rides above the colour in the key: a few levels are all the eye tells apart.

@@ -79,6 +79,9 @@ internal static class Shaders
         }
         float Shadow(vec3 c)
         {
+            // Faces turned from the sun get none of its light: nothing to take away, no texels to read.
+            if (fragSun.r + fragSun.g + fragSun.b < 0.004)
+                return 1.0;
             if (shadowStrength <= 0.0 || c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0)
                 return 1.0;
             vec2 t = c.xy * shadowSize - 0.5;
