@@ -66,7 +66,8 @@ internal sealed class DeveloperPanelPainter(FontSet? fonts)
 
     /// <summary>
     /// The frame timings as drawn below the options, "Name: last / worst ms" (worst of the last 60 frames), then the
-    /// bytes the main thread allocated in the last frame and how physics stepped in it; nothing before a runtime is known.
+    /// bytes the main thread allocated in the last frame, how physics stepped in it (how many steps, on one thread or
+    /// Jitter's workers) and in how many frames physics dropped game time; nothing before a runtime is known.
     /// </summary>
     public IReadOnlyList<string> TimingLines()
     {
@@ -75,14 +76,14 @@ internal sealed class DeveloperPanelPainter(FontSet? fonts)
         var timings = runtime.Timings;
         var last = timings.LastFrame;
         var worst = timings.RecentWorst;
-        var lines = new List<string>(s_stages.Length + 2);
+        var lines = new List<string>(s_stages.Length + 3);
         foreach (var (stage, name) in s_stages)
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"{name}: {last[(int)stage]:0.00} / {worst[(int)stage]:0.00} ms"));
         lines.Add(string.Create(CultureInfo.InvariantCulture, $"Allocated: {timings.LastFrameBytes[(int)FrameStage.Frame]} bytes"));
         var physics = runtime.PhysicsWorld;
-        var threads = physics.LastStepOnWorkers ? "worker threads" : "one thread";
-        lines.Add(string.Create(CultureInfo.InvariantCulture,
-            $"Physics steps: {physics.LastFrameSteps} on {threads}; time dropped in {physics.DroppedTimeFrames} frames"));
+        var threads = physics.LastStepOnWorkers ? "workers" : "one thread";
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"Physics steps: {physics.LastFrameSteps}, {threads}"));
+        lines.Add(string.Create(CultureInfo.InvariantCulture, $"Frames that dropped physics time: {physics.DroppedTimeFrames}"));
         return lines;
     }
 

@@ -77,7 +77,8 @@ public sealed class DeveloperPanelPainterTests : IDisposable
         foreach (var phase in new[] { "Input", "Scene loads", "First-frame calls", "Frame calls", "Timers", "Tweens", "Physics", "  Jitter2 steps", "  Contact calls", "Cameras", "Drawing", "End of frame" })
             Assert.Contains(lines, l => l.StartsWith(phase + ": ", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.StartsWith("Allocated: ", StringComparison.Ordinal) && l.EndsWith(" bytes", StringComparison.Ordinal));
-        Assert.Contains("Physics steps: 0 on one thread; time dropped in 0 frames", lines);
+        Assert.Contains("Physics steps: 0, one thread", lines);
+        Assert.Contains("Frames that dropped physics time: 0", lines);
     }
 
     public void Dispose() => _runtime.Dispose();
