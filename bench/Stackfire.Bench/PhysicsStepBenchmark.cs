@@ -93,7 +93,7 @@ public class PhysicsStepBenchmark
 
     private void SetupBare()
     {
-        _bare = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic };
+        _bare = new World { SubstepCount = 4, SolveMode = SolveMode.Deterministic, CcdIterations = 1 };
         var ground = _bare.CreateRigidBody();
         ground.AddShape(new BoxShape(80, 1, 80));
         ground.Position = new Vector3(10, -0.5f, 0);
