@@ -19,10 +19,11 @@ public sealed partial class Runtime
     }
 
     /// <summary>
-    /// For the guards that log a failed call and go on: when <paramref name="failure"/> is (or wraps) a content
-    /// fault, it is recorded on this thread's runtime, so that the run ends on it instead of going on stuck.
+    /// For <see cref="Scenes.Guard"/>, which logs a failed call and goes on: when <paramref name="failure"/> is (or
+    /// wraps) a content fault, it is recorded on this thread's runtime, so that the run ends on it instead of going
+    /// on stuck.
     /// </summary>
-    public static void NoteFailure(Exception failure)
+    internal static void NoteFailure(Exception failure)
     {
         for (var ex = failure; ex is not null; ex = ex.InnerException)
         {

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Reflection;
-using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.DeveloperPanel;
 
@@ -70,15 +70,6 @@ public sealed class OptionEntry
     {
         if (_method is null)
             throw new InvalidOperationException($"option '{MemberName}' is a value, not an action");
-        try
-        {
-            _method.Invoke(Container, null);
-            return true;
-        }
-        catch (TargetInvocationException ex) when (ex.InnerException is not null)
-        {
-            Log.Error($"Option '{MemberName}' of {Container.GetType().Name} failed: {ex.InnerException}");
-            return false;
-        }
+        return Guard.Run($"Option '{MemberName}'", null, Container.GetType().Name, this, static e => e._method!.Invoke(e.Container, null));
     }
 }

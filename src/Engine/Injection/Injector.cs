@@ -154,18 +154,9 @@ public sealed class Injector : IDisposable
     private Container Build(List<Installer> installers, Container? parent, Scene? scene)
     {
         var context = new InstallContext(_runtime, scene);
+        // One broken installer must not stop the scene: its bindings are missing, the others stay.
         foreach (var installer in installers)
-        {
-            try
-            {
-                installer.InstallBindings(context);
-            }
-            // One broken installer must not stop the scene: its bindings are missing, the others stay.
-            catch (Exception ex)
-            {
-                Log.Error($"installer {installer.GetType().Name} ({installer.ResourcePath ?? "made in code"}) failed: {ex.Message}");
-            }
-        }
+            Guard.Run("installation", null, installer, (installer, context), static s => s.installer.InstallBindings(s.context));
         return new Container(context.Services, parent, scene);
     }
 }

@@ -11,4 +11,7 @@ public abstract class Installer : SettingsAsset
 {
     /// <summary>Adds this installer's bindings to <paramref name="context"/>.</summary>
     public abstract void InstallBindings(InstallContext context);
+
+    /// <summary>Its type and where it came from: "AnalyticsInstaller (Corvanth/AnalyticsInstaller)", "GameInstaller (made in code)".</summary>
+    public override string ToString() => $"{GetType().Name} ({ResourcePath ?? "made in code"})";
 }

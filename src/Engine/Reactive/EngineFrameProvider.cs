@@ -1,5 +1,5 @@
 using R3;
-using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Reactive;
 
@@ -37,18 +37,8 @@ public sealed class EngineFrameProvider : FrameProvider
         for (var i = 0; i < count; i++)
         {
             var item = _items[i];
-            bool more;
-            try
-            {
-                more = item.MoveNext(frame);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"reactive frame work item {item.GetType().Name} failed: {ex}");
-                Runtime.NoteFailure(ex);
-                more = false;
-            }
-            if (!more)
+            // A failing item is logged and removed, as one that says it is done.
+            if (!Guard.TryRun("reactive frame work item", item, (item, frame), static s => s.item.MoveNext(s.frame), out var more) || !more)
             {
                 _items[i] = null!;
                 removed = true;

@@ -1,4 +1,4 @@
-using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Engine.Reactive;
@@ -88,15 +88,8 @@ public sealed class EngineTimeProvider : TimeProvider
             if (_dueAt > now)
                 return;
             _dueAt = double.IsPositiveInfinity(_period) ? double.PositiveInfinity : _dueAt + _period;
-            try
-            {
-                callback(state);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"reactive timer failed: {ex}");
-                Runtime.NoteFailure(ex);
-            }
+            // R3 hands its timer object over as the state: it names the timer better than its callback does.
+            Guard.Run("reactive timer", null, state ?? callback, (callback, state), static s => s.callback(s.state));
         }
 
         public void Dispose()

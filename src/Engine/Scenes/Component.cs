@@ -1,5 +1,4 @@
 using System.Collections;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Timers;
 
@@ -150,16 +149,7 @@ public abstract class Component
             return;
         _disposeOnDestroy = null;
         foreach (var d in list)
-        {
-            try
-            {
-                d.Dispose();
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"disposing a subscription of {this} failed: {ex}");
-            }
-        }
+            Guard.Run("subscription disposal", null, this, d, static d => d.Dispose());
     }
 
     internal Action<Component> ResolveCall(string methodName) =>

@@ -1,5 +1,4 @@
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Logging;
 
 namespace Stackfire.Engine.Scenes;
 
@@ -76,19 +75,9 @@ public sealed class SceneLoadOperation
         _completed = null;
         if (handlers is null)
             return;
+        // A failing handler is logged; the others and the rest of the frame still run.
         foreach (var handler in handlers.GetInvocationList())
-        {
-            // A failing handler is logged; the others and the rest of the frame still run.
-            try
-            {
-                ((Action<SceneLoadOperation>)handler)(this);
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"completion handler of the {this} failed: {ex}");
-                Runtime.NoteFailure(ex);
-            }
-        }
+            Guard.Run("completion handler", null, this, ((Action<SceneLoadOperation>)handler, this), static s => s.Item1(s.Item2));
     }
 
     public override string ToString() => $"load of scene {BuildIndex} ({Mode}, {Progress:0.##})";

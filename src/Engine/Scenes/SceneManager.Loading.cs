@@ -189,15 +189,8 @@ public sealed partial class SceneManager
         op.Stage = LoadStage.Done;
         op.File = null;
         op.Roots = null;
-        try
-        {
-            SceneLoaded?.Invoke(scene, op.Mode);
-        }
-        catch (Exception ex)
-        {
-            Log.Error($"scene-loaded handler for {scene} failed: {ex}");
-            Runtime.NoteFailure(ex);
-        }
+        if (SceneLoaded is { } loaded)
+            Guard.Run("scene-loaded handler", null, scene, (loaded, scene, op.Mode), static s => s.loaded(s.scene, s.Mode));
         op.RaiseCompleted();
     }
 }

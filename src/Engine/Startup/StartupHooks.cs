@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Startup;
@@ -33,14 +32,7 @@ public static class StartupHooks
         foreach (var method in FindHooks(assemblies.Distinct()))
         {
             count++;
-            try
-            {
-                method.Invoke(null, null);
-            }
-            catch (TargetInvocationException ex) when (ex.InnerException is not null)
-            {
-                Log.Error($"Start-up hook {method.DeclaringType?.FullName}.{method.Name} failed: {ex.InnerException}");
-            }
+            Guard.Run("start-up hook", null, $"{method.DeclaringType?.FullName}.{method.Name}", method, static m => m.Invoke(null, null));
         }
         return count;
     }

@@ -52,7 +52,8 @@ public sealed class StartupHooksTests : IDisposable
         Assert.Equal(3, first);
         Assert.Equal(0, again);
         Assert.Equal(["first", "second:True", "throws"], StartupHookTargets.Calls);
-        Assert.Contains(log.Texts(LogLevel.Error), t => t.Contains("StartupHookTargets.Throws failed", StringComparison.Ordinal));
+        var error = Assert.Single(log.Texts(LogLevel.Error));
+        Assert.StartsWith("start-up hook of Stackfire.Engine.Tests.Startup.StartupHookTargets.Throws failed: System.InvalidOperationException: hook failed", error, StringComparison.Ordinal);
     }
 
     [Fact]
