@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
@@ -11,12 +12,18 @@ namespace Stackfire.Engine.Saving;
 /// folder (<see cref="Platform.PersistentDataPath"/>). A file holds the UTF-8 byte-order mark and the
 /// value as compact JSON with no type annotations: <c>250</c>, <c>true</c>, or an object whose members
 /// are a map's entries in insertion order. Every save replaces the file atomically
-/// (<see cref="SafeFile"/>). Everything runs synchronously on the caller's thread; nothing is cached.
-/// Keys written together in one step are saved all or nothing (see <see cref="BeginGroup"/>).
+/// (<see cref="SafeFile"/>). Everything runs synchronously on the caller's thread; nothing is cached,
+/// except a value whose save failed: it is kept for the rest of the process and loads return it, so a game
+/// over storage that cannot be written goes on from what the player did (the next level, the coins won)
+/// instead of falling back to the file at every scene load. Keys written together in one step are saved
+/// all or nothing (see <see cref="BeginGroup"/>).
 /// </summary>
 public static partial class KeyValueStore
 {
     private static readonly byte[] s_byteOrderMark = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>By full path, the bytes of each value whose last save failed: what a load of that key returns until a save of it succeeds.</summary>
+    private static readonly ConcurrentDictionary<string, byte[]> s_unwritten = new(StringComparer.Ordinal);
 
     private static readonly JsonSerializerSettings s_settings = new()
     {
@@ -48,13 +55,15 @@ public static partial class KeyValueStore
     /// A file whose text does not read as a <typeparamref name="T"/> (an empty one included), one that cannot be opened (access
     /// denied, a folder in its place) or one longer than <see cref="MaxFileBytes"/>: the error is logged
     /// and the type's zero value comes back (0, false, null), not the default. The file is left as it is;
-    /// the next save of the key replaces it.
+    /// the next save of the key replaces it. A key whose last save in this process failed loads the value
+    /// that save was given, whatever the file holds.
     /// </summary>
     public static T Load<T>(string key, T defaultValue)
     {
         var path = PathOf(key);
         EnsureRecovered(path);
-        if (SafeFile.KindOf(path) == FileKind.None)
+        var kept = s_unwritten.TryGetValue(Path.GetFullPath(path), out var unwritten);
+        if (!kept && SafeFile.KindOf(path) == FileKind.None)
         {
             Log.Warning($"Key-value save: the identifier \"{key}\" does not exist; using the default value");
             return defaultValue;
@@ -62,7 +71,7 @@ public static partial class KeyValueStore
 
         try
         {
-            var text = ReadText(path);
+            var text = kept ? Decode(unwritten!) : ReadText(path);
             // The JSON reader takes an empty text for a missing value; for a file that is a broken write.
             if (string.IsNullOrWhiteSpace(text))
                 throw new JsonSerializationException("the file holds no value");
@@ -77,9 +86,10 @@ public static partial class KeyValueStore
     }
 
     /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>; links, folders, pipes and devices are refused.</summary>
-    private static string ReadText(string path)
+    private static string ReadText(string path) => Decode(SafeFile.ReadAll(path, MaxFileBytes, "a value"));
+
+    private static string Decode(byte[] bytes)
     {
-        var bytes = SafeFile.ReadAll(path, MaxFileBytes, "a value");
         using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
@@ -90,7 +100,8 @@ public static partial class KeyValueStore
     /// place (a link is replaced, never followed). Inside an open group the key's earlier content is recorded
     /// first (see <see cref="BeginGroup"/>). A write that fails (storage that cannot be written, a folder with
     /// content in the file's place) is not thrown: it is reported through <see cref="WriteFailures"/>, logged
-    /// once per folder until a write there succeeds again, and the file keeps its earlier content.
+    /// once per folder until a write there succeeds again, and the file keeps its earlier content; the value
+    /// is kept in memory for the rest of the process, and loads of the key return it.
     /// </summary>
     public static void Save<T>(string key, T value)
     {
@@ -107,9 +118,11 @@ public static partial class KeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            s_unwritten[Path.GetFullPath(path)] = bytes;
             WriteFailures.Report(path, ex, "Key-value save: ", "\"" + key + "\"");
             return;
         }
+        s_unwritten.TryRemove(Path.GetFullPath(path), out _);
         WriteFailures.Succeeded(path);
     }
 
@@ -131,6 +144,12 @@ public static partial class KeyValueStore
     {
         var folder = Platform.PersistentDataPath;
         ForgetGroup(folder);
+        var inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
+        foreach (var path in s_unwritten.Keys)
+        {
+            if (path.StartsWith(inside, StringComparison.Ordinal))
+                s_unwritten.TryRemove(path, out _);
+        }
         if (!Directory.Exists(folder))
             return;
         foreach (var file in Directory.GetFiles(folder))

@@ -190,6 +190,43 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(_log.Texts(LogLevel.Error));
     }
 
+    [Fact]
+    public void Save_ThatFails_IsWhatLoadsReturnForTheRestOfTheProcess_UntilASaveOfTheKeySucceeds()
+    {
+        KeyValueStore.Save("player_coin_count", 100);
+        // A folder with content in the file's place: the next saves of the key cannot be written, for any user.
+        File.Delete(_data.File("player_coin_count"));
+        Directory.CreateDirectory(_data.File("player_coin_count"));
+        File.WriteAllText(_data.File("player_coin_count/keep"), "mine");
+
+        KeyValueStore.Save("player_coin_count", 350);
+        Assert.Equal(350, KeyValueStore.Load("player_coin_count", 0));
+        KeyValueStore.Save("player_coin_count", 280);
+        Assert.Equal(280, KeyValueStore.Load("player_coin_count", 0));
+        Assert.Equal("mine", File.ReadAllText(_data.File("player_coin_count/keep")));
+        Assert.Empty(_log.Texts(LogLevel.Error));
+
+        // Once a save of the key reaches its file, the file is what loads again.
+        Directory.Delete(_data.File("player_coin_count"), recursive: true);
+        KeyValueStore.Save("player_coin_count", 300);
+        Assert.Equal(WithBom("300"), File.ReadAllBytes(_data.File("player_coin_count")));
+        File.WriteAllBytes(_data.File("player_coin_count"), WithBom("42"));
+        Assert.Equal(42, KeyValueStore.Load("player_coin_count", 0));
+    }
+
+    [Fact]
+    public void Clear_ForgetsTheValuesWhoseSavesFailed()
+    {
+        Directory.CreateDirectory(_data.File("game_level_index"));
+        File.WriteAllText(_data.File("game_level_index/keep"), "mine");
+        KeyValueStore.Save("game_level_index", 4);
+        Assert.Equal(4, KeyValueStore.Load("game_level_index", 0));
+
+        KeyValueStore.Clear();
+
+        Assert.Equal(9, KeyValueStore.Load("game_level_index", 9));
+    }
+
     [Theory]
     [InlineData("player_property_Fire Rate_level")]
     [InlineData("player_property_RANGE_level")]

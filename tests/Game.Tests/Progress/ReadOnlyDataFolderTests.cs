@@ -9,7 +9,8 @@ namespace Stackfire.Game.Tests.Progress;
 
 /// <summary>
 /// A data folder that cannot be written (read-only storage): the game loads what is stored, plays and
-/// pays as usual, warns once for the whole session, and every stored file is left exactly as it was.
+/// pays as usual, goes on from what was played at the next level, warns once for the whole session, and
+/// every stored file is left exactly as it was.
 /// </summary>
 public sealed class ReadOnlyDataFolderTests : IDisposable
 {
@@ -64,11 +65,16 @@ public sealed class ReadOnlyDataFolderTests : IDisposable
         _world.Seconds(0.5);
         Assert.Equal("Level 4", _world.Screens.LevelText.Text);
         Assert.True(_world.Screens.LevelCompleteUI.ActiveSelf);
+        var coins = _world.Runner.PlayerCoinCount;
+        var castle = (_world.Castle.CurrentCastleIndex, _world.Castle.BlocksFilled);
+        Assert.NotEqual(5000, coins);
 
-        // The next level loads from what is stored, which is what was there before.
+        // The next level goes on from what was played (level, coins, upgrade, castle), though none of it is stored.
         StartGame();
-        Assert.Equal("Level 4", _world.Screens.LevelText.Text);
-        Assert.Equal("5000", _world.Screens.CoinCountText.Text);
+        Assert.Equal("Level 5", _world.Screens.LevelText.Text);
+        Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), _world.Screens.CoinCountText.Text);
+        Assert.Equal(castle, (_world.Castle.CurrentCastleIndex, _world.Castle.BlocksFilled));
+        Assert.Equal(1, _world.Shop.GetPropertyPurchableState("fire_rate").level);
 
         Assert.Single(_world.Log.Texts(LogLevel.Warning), w => w.Contains(WriteWarning, StringComparison.OrdinalIgnoreCase));
         Assert.Empty(_world.Log.Texts(LogLevel.Error));
