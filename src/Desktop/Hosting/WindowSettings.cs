@@ -111,13 +111,16 @@ internal sealed record WindowSettings(int Width, int Height, int? X, int? Y, boo
         return true;
     }
 
-    /// <summary>The file's form: one line of JSON.</summary>
+    /// <summary>
+    /// The file's form: one line of JSON, with every number within what <see cref="Parse"/> takes. A window
+    /// system that ignores the minimum size (no window manager, some tiling ones) can make the window smaller.
+    /// </summary>
     internal string ToJson()
     {
         var sb = new StringBuilder();
-        sb.Append(CultureInfo.InvariantCulture, $"{{\"width\":{Width},\"height\":{Height}");
+        sb.Append(CultureInfo.InvariantCulture, $"{{\"width\":{Math.Clamp(Width, MinWidth, MaxSize)},\"height\":{Math.Clamp(Height, MinHeight, MaxSize)}");
         if (X is { } x && Y is { } y)
-            sb.Append(CultureInfo.InvariantCulture, $",\"x\":{x},\"y\":{y}");
+            sb.Append(CultureInfo.InvariantCulture, $",\"x\":{Math.Clamp(x, -MaxCoordinate, MaxCoordinate)},\"y\":{Math.Clamp(y, -MaxCoordinate, MaxCoordinate)}");
         sb.Append(",\"fullscreen\":").Append(Fullscreen ? "true" : "false").Append("}\n");
         return sb.ToString();
     }

@@ -101,6 +101,21 @@ public sealed class WindowSettingsTests : IDisposable
         Assert.Equal("{\"width\":700,\"height\":1100,\"x\":-20,\"y\":40,\"fullscreen\":true}\n", File.ReadAllText(path));
     }
 
+    [Theory]
+    // Smaller than the minimum (a window system without a window manager ignores it), and beyond the limits.
+    [InlineData(100, 100, 370, 32, 180, 320, 370, 32)]
+    [InlineData(20000, 960, -70000, 90000, 16384, 960, -65536, 65536)]
+    public void Save_AWindowBeyondWhatTheFileTakes_IsStoredWithinItsLimits_AndReadBackWithoutAWarning(int w, int h, int x, int y, int storedW, int storedH, int storedX, int storedY)
+    {
+        var path = Path.Combine(_dir, WindowSettings.FileName);
+        using var log = Log.Capture();
+
+        Assert.True(new WindowSettings(w, h, x, y, false).Save(path, fullscreen: true));
+
+        Assert.Equal(new WindowSettings(storedW, storedH, storedX, storedY, true), WindowSettings.Load(path));
+        Assert.Empty(log.Lines);
+    }
+
     [Fact]
     public void Save_WhereAFolderWithContentStands_FailsWithOneWarningAndGoesOn()
     {
