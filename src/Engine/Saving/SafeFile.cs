@@ -183,6 +183,8 @@ public static class SafeFile
                 if (KindOf(full) != FileKind.Directory)
                     throw new SafeFileException(full, "something other than a folder took its place", refusal: true);
                 return;
+            case FileKind.Regular:
+                throw new SafeFileException(full, "a file stands in the folder's place", refusal: true);
             default:
                 throw Refused(full, KindOf(full));
         }

@@ -184,4 +184,16 @@ public sealed class SafeFileTests : IDisposable
         SafeFile.EnsureFolder(_data.File("new/nested"));
         Assert.Equal(FileKind.Directory, SafeFile.KindOf(_data.File("new/nested")));
     }
+
+    [Fact]
+    public void EnsureFolder_FileInThePlaceOfTheFolder_IsRefusedSayingSo_AndTheFileStays()
+    {
+        File.WriteAllText(_data.File("Screenshots"), "mine");
+
+        var refused = Assert.Throws<SafeFileException>(() => SafeFile.EnsureFolder(_data.File("Screenshots")));
+
+        Assert.True(refused.IsRefusal);
+        Assert.Equal("a file stands in the folder's place", refused.Reason);
+        Assert.Equal("mine", File.ReadAllText(_data.File("Screenshots")));
+    }
 }
