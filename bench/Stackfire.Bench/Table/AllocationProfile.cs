@@ -15,6 +15,10 @@ internal sealed class AllocationProfile : EventListener
     private const long JitKeyword = 0x10;
     private readonly ConcurrentDictionary<string, long> _bytesByType = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(DateTime At, long Thread, string Method)> _compiled = new();
+    private readonly ConcurrentQueue<(DateTime At, string Type)> _ticks = new();
+
+    /// <summary>Each allocation sample while recording: when, and the type that crossed the sampling mark.</summary>
+    public IReadOnlyCollection<(DateTime At, string Type)> Samples => _ticks;
     private volatile bool _recording;
 
     public void Start() => _recording = true;
@@ -48,5 +52,6 @@ internal sealed class AllocationProfile : EventListener
         var type = eventData.PayloadNames.IndexOf("TypeName") is var t and >= 0 ? eventData.Payload![t] as string ?? "?" : "?";
         var amount = eventData.PayloadNames.IndexOf("AllocationAmount64") is var a and >= 0 ? Convert.ToInt64(eventData.Payload![a], System.Globalization.CultureInfo.InvariantCulture) : 0;
         _bytesByType.AddOrUpdate(type, amount, (_, v) => v + amount);
+        _ticks.Enqueue((eventData.TimeStamp, type));
     }
 }

@@ -62,6 +62,11 @@ internal static class TableCommand
         {
             foreach (var (type, bytes) in profile.Top(25))
                 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"alloc {bytes / (double)sim.Game.Count,10:0} B/frame  {type}"));
+            foreach (var (at, type) in profile.Samples)
+            {
+                if (sim.FrameAt(at) is var inFrame and >= 0)
+                    Console.Error.WriteLine($"allocated in frame {inFrame}: {type}");
+            }
             foreach (var (at, thread, method) in profile.Compiled)
             {
                 var inFrame = sim.FrameAt(at);
