@@ -34,7 +34,7 @@ public sealed class DeveloperOptionsHandOverTests : IDisposable
         var saveData = new SaveSystemJson("SaveData", saveCooldown: true, saveCooldownFrequency: 1f, useHash: true);
         _runtime.Injection.AddApplicationInstaller(new SaveDataInstaller(saveData));
         _runtime.Injection.AddApplicationInstaller(new AnalyticsInstaller());
-        var manager = _runtime.Injection.Application.Resolve<AnalyticsManager>();
+        var manager = _runtime.Injection.BuildApplication().Resolve<AnalyticsManager>();
 
         StartupHooks.RunAfterFirstSceneLoad(_runtime, [typeof(DeveloperOptions).Assembly]);
 

@@ -122,7 +122,7 @@ public sealed class RuntimeTests : IDisposable
     {
         var runtime = new Runtime(new TestClock());
         runtime.Injection.AddApplicationInstaller(new DisposableInstaller());
-        var service = runtime.Injection.Application.Resolve<DisposableService>();
+        var service = runtime.Injection.BuildApplication().Resolve<DisposableService>();
 
         runtime.Dispose();
 
@@ -130,17 +130,6 @@ public sealed class RuntimeTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => runtime.Injection.Application);
     }
 
-    [Fact]
-    public void EarlyEmptyApplicationContainer_ReplacedByInstallers_IsDisposed()
-    {
-        var early = _runtime.Injection.Application;
-
-        _runtime.Injection.AddApplicationInstaller(new DisposableInstaller());
-
-        Assert.Throws<ObjectDisposedException>(() => early.GetService(typeof(DisposableService)));
-        Assert.NotSame(early, _runtime.Injection.Application);
-        Assert.NotNull(_runtime.Injection.Application.Resolve<DisposableService>());
-    }
 
     [Fact]
     public void Dispose_ReleasesThePhysicsWorld()

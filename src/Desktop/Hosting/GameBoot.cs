@@ -3,6 +3,7 @@ using Stackfire.Desktop.Demo;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
+using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Startup;
 
@@ -34,6 +35,7 @@ internal static class GameBoot
         StartupHooks.RunWhenFirstSceneLoads(runtime, [typeof(DeveloperOptions).Assembly]);
         try
         {
+            runtime.Scenes.BuildList = BuildList.Load();
             runtime.Scenes.LoadScene(0);
         }
         catch (ContentException ex)

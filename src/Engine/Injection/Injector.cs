@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
@@ -15,41 +16,63 @@ public sealed class Injector : IDisposable
     private readonly Runtime _runtime;
     private readonly List<Installer> _applicationInstallers = [];
     private readonly Dictionary<Scene, Container> _scenes = [];
+    // What an object made before the application container exists is injected from: nothing is bound yet.
+    private readonly Container _none;
     private Container? _application;
     private bool _disposed;
 
-    internal Injector(Runtime runtime) => _runtime = runtime;
+    internal Injector(Runtime runtime)
+    {
+        _runtime = runtime;
+        _none = new Container(new ServiceCollection(), null, null);
+    }
 
     /// <summary>True once the application container exists; from then on no application installer can be added.</summary>
     public bool IsApplicationBuilt => _application is not null;
 
-    /// <summary>The application container, built from the application installers on first use.</summary>
+    /// <summary>The application container, once built (<see cref="BuildApplication"/>, or the first scene's activation).</summary>
+    /// <exception cref="InvalidOperationException">It is not built yet.</exception>
     public Container Application
     {
         get
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            return _application ??= Build(_applicationInstallers, null, null);
+            return _application ?? throw new InvalidOperationException("the application container is not built yet: the first scene's activation builds it, or BuildApplication");
         }
     }
 
-    /// <summary>
-    /// Adds an application installer. Once the container is built with installers, no more can be added; a container
-    /// built early with none (something was injected before the first scene) binds nothing and is built again.
-    /// </summary>
+    /// <summary>Adds an application installer; once the application container is built, no more can be added.</summary>
     public void AddApplicationInstaller(Installer installer)
     {
         ArgumentNullException.ThrowIfNull(installer);
-        DropEarlyEmptyContainer();
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_application is not null)
             throw new InvalidOperationException($"the application container is already built; {installer.GetType().Name} comes too late");
         if (!_applicationInstallers.Contains(installer))
             _applicationInstallers.Add(installer);
     }
 
+    /// <summary>
+    /// Builds the application container from the application installers added so far, for a host or test that
+    /// composes a runtime without scene files; a scene's activation does it otherwise, with the installers the
+    /// scene lists.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">It is built already.</exception>
+    public Container BuildApplication()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_application is not null)
+            throw new InvalidOperationException("the application container is already built");
+        return _application = Build(_applicationInstallers, null, null);
+    }
+
     /// <summary>The container of <paramref name="scene"/>, or the application container when the scene has none of its own.</summary>
-    public Container For(Scene? scene) =>
-        scene is not null && _scenes.TryGetValue(scene, out var own) ? own : Application;
+    /// <remarks>Before the application container is built, an empty one that binds nothing.</remarks>
+    public Container For(Scene? scene)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return scene is not null && _scenes.TryGetValue(scene, out var own) ? own : _application ?? _none;
+    }
 
     /// <summary>Fills the [Inject] members of every component of <paramref name="root"/>'s hierarchy (inactive included) from its scene's container.</summary>
     public void InjectHierarchy(SceneObject root) => InjectHierarchy(root, null);
@@ -78,7 +101,6 @@ public sealed class Injector : IDisposable
             var installer = LoadInstaller(path, file, "applicationInstallers");
             if (installer is null || _applicationInstallers.Contains(installer))
                 continue;
-            DropEarlyEmptyContainer();
             if (_application is not null)
             {
                 Log.Warning($"{file.File} lists application installer \"{path}\", but the application container is already built; it is not installed");
@@ -86,7 +108,7 @@ public sealed class Injector : IDisposable
             }
             _applicationInstallers.Add(installer);
         }
-        var app = Application;
+        var app = _application ?? BuildApplication();
         var container = app;
         if (file.Installers.Count > 0)
         {
@@ -120,16 +142,7 @@ public sealed class Injector : IDisposable
         _scenes.Clear();
         _application?.Dispose();
         _application = null;
-    }
-
-    // A container built early and empty (something was injected before the first scene) binds nothing
-    // anyone could hold on to, so it is disposed and built again with the installers.
-    private void DropEarlyEmptyContainer()
-    {
-        if (_application is null || _applicationInstallers.Count > 0)
-            return;
-        _application.Dispose();
-        _application = null;
+        _none.Dispose();
     }
 
     private static Installer? LoadInstaller(string path, SceneFile file, string key)

@@ -8,11 +8,19 @@ public sealed partial class SceneManager
     private readonly List<SceneLoadOperation> _loads = [];
     private BuildList? _buildList;
 
-    /// <summary>The scenes by build index; read from assets/Scenes/BuildList.json unless set (tests set their own).</summary>
+    /// <summary>
+    /// The scenes by build index. The host sets it when it composes the runtime (the game's is
+    /// <see cref="Scenes.BuildList.Load"/>, assets/Scenes/BuildList.json; tests set their own).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">Read before it was set.</exception>
     public BuildList BuildList
     {
-        get => _buildList ??= BuildList.Load();
-        set => _buildList = value;
+        get => _buildList ?? throw new InvalidOperationException("this runtime has no build list; the host sets Scenes.BuildList (BuildList.Load() for the game's) before it loads a scene");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            _buildList = value;
+        }
     }
 
     /// <summary>Loads still in progress, oldest first.</summary>

@@ -49,7 +49,7 @@ public sealed class AnalyticsInstallerTests : IDisposable
     public void AnalyticsInstaller_BindsTheSettingsTheWrappersAndOneManager()
     {
         _runtime.Injection.AddApplicationInstaller(new AnalyticsInstaller());
-        var application = _runtime.Injection.Application;
+        var application = _runtime.Injection.BuildApplication();
 
         Assert.Same(AnalyticsSettings.Instance, application.Resolve<AnalyticsSettings>());
         Assert.IsType<GameAnalyticsWrapper>(application.Resolve<IGameAnalyticsWrapper>());

@@ -44,6 +44,7 @@ public sealed class AnalyticsStartupTests : IDisposable
             .BindInstance<ISceneLoader>(_loader)
             .BindInstance(_manager)
             .BindInstance(_initializer)));
+        _runtime.Injection.BuildApplication();
         _runtime.Injection.InjectHierarchy(startup);
         _runtime.Step();
     }

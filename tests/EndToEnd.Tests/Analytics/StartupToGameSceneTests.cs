@@ -19,7 +19,11 @@ public sealed class StartupToGameSceneTests : IDisposable
     private readonly TestPlatform _data = new("device-e2e");
     private readonly Runtime _runtime = new(new TestClock(1f / 60f));
 
-    public StartupToGameSceneTests() => AnalyticsManager.ClearQueue();
+    public StartupToGameSceneTests()
+    {
+        AnalyticsManager.ClearQueue();
+        _runtime.Scenes.BuildList = BuildList.Load();
+    }
 
     public void Dispose()
     {
