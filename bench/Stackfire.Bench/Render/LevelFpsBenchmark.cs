@@ -82,6 +82,9 @@ internal static class LevelFpsBenchmark
             {
             }
         }
+        // Where the slowest frames fell, as seconds into the run: spikes at one moment have one cause.
+        var slowest = frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(6)
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.f * 1000:0} ms at frame {x.i}")).ToList();
         frames.Sort();
         double Fps(double seconds) => 1.0 / Math.Max(seconds, 1e-9);
         var median = frames[frames.Count / 2];
@@ -93,6 +96,7 @@ internal static class LevelFpsBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  1 % low  {Fps(p99),7:0.0} fps  ({p99 * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst    {Fps(worst),7:0.0} fps  ({worst * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frames under 60 fps: {frames.Count(f => f > 1.0 / 60.0)}"));
+        Console.WriteLine("  slowest: " + string.Join(", ", slowest));
         return 0;
     }
 

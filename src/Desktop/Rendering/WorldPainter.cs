@@ -230,8 +230,10 @@ internal sealed unsafe class WorldPainter : IDisposable
     // Far clouds: azimuth and elevation of each in radians, and its size (the angle its widest puff spans).
     private static readonly (float Azimuth, float Elevation, float Size)[] s_clouds =
     [
-        (-0.25f, 0.20f, 0.16f), (0.35f, 0.30f, 0.12f), (0.95f, 0.17f, 0.20f), (1.7f, 0.26f, 0.14f), (2.4f, 0.19f, 0.18f),
-        (3.1f, 0.28f, 0.13f), (-2.5f, 0.22f, 0.17f), (-1.7f, 0.31f, 0.12f), (-0.95f, 0.16f, 0.15f),
+        // Low over the far hills: the game's cameras look down, so the sky they see is a strip above the horizon.
+        (-0.35f, 0.045f, 0.03f), (-0.05f, 0.06f, 0.024f), (0.3f, 0.05f, 0.034f), (0.75f, 0.065f, 0.028f), (1.3f, 0.05f, 0.032f),
+        (1.9f, 0.06f, 0.03f), (2.5f, 0.048f, 0.035f), (3.1f, 0.062f, 0.026f), (-2.5f, 0.052f, 0.032f), (-1.8f, 0.066f, 0.026f),
+        (-1.2f, 0.05f, 0.03f), (-0.7f, 0.058f, 0.025f),
     ];
 
     /// <summary>

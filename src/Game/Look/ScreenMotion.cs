@@ -70,6 +70,14 @@ public class ScreenMotion : Component
         _from = _shown == int.MinValue ? _to : System.Math.Min(_shown, _to);
         _source = Centre(CoinSource);
         _target = Centre(CoinCounter) + new Vector2(-100f, 0f);
+        MakeCoins();
+    }
+
+    // Made on the first frame, so the frame the card opens does not also make them.
+    protected override void OnFirstFrame() => MakeCoins();
+
+    private void MakeCoins()
+    {
         while (_coins.Count < FlyingCoins && Canvas is not null)
         {
             var coin = new SceneObject("FlyingCoin", Canvas);

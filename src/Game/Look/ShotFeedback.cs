@@ -20,6 +20,9 @@ public class ShotFeedback : Component
     private float _age = 10f;
     private int _shown;
 
+    // Made before the run, so the first volley's frame does not also make them.
+    protected override void OnFirstFrame() => EnsureFlashes(5);
+
     protected override void OnFrame()
     {
         var runner = PlayerController.instance;
@@ -51,17 +54,7 @@ public class ShotFeedback : Component
         if (set is null)
             return;
         var muzzles = set.ProjectileSpawnPoints;
-        while (_flashes.Count < muzzles.Length)
-        {
-            var o = new SceneObject("MuzzleFlash", SceneObject);
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = MeshKind.Sphere;
-            r.Color = FlashColor;
-            r.Glow = 1f;
-            r.CastShadows = false;
-            o.SetActive(false);
-            _flashes.Add(r);
-        }
+        EnsureFlashes(muzzles.Length);
         for (var i = 0; i < muzzles.Length; i++)
         {
             var m = muzzles[i];
@@ -72,5 +65,20 @@ public class ShotFeedback : Component
         }
         _shown = muzzles.Length;
         _age = 0f;
+    }
+
+    private void EnsureFlashes(int count)
+    {
+        while (_flashes.Count < count)
+        {
+            var o = new SceneObject("MuzzleFlash", SceneObject);
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = MeshKind.Sphere;
+            r.Color = FlashColor;
+            r.Glow = 1f;
+            r.CastShadows = false;
+            o.SetActive(false);
+            _flashes.Add(r);
+        }
     }
 }
