@@ -71,7 +71,7 @@ internal static class GameScene
                 ["CoinText"] = Ref("UI/HUD/CoinCounter/CoinCountText", "UIText"),
                 ["CoinSource"] = Ref("UI/LevelCompleteUI/Card/Earned"),
                 ["Button"] = Ref("UI/LevelCompleteUI/ContinueButton"),
-                ["Canvas"] = Ref("UI"),
+                ["Canvas"] = Ref("UI/FlyingCoins"),
             });
         feel.Child(new Obj("Bits").With("ParticleEmitter", new JObject
         {
@@ -452,6 +452,8 @@ internal static class GameScene
             .With("UIImage", Image("Icons/RoundedButton", ButtonBlue, 0xFF, target: true)).With("UIButton", Click("OpenLink", true)));
         terms.Child(new Obj("Label").With("UIRect", Parts.Stretch()).With("UIText", Text("TERMS OF USE", 44)));
 
+        // The coins that fly from the level-complete card to the counter: over the screens, under the fades.
+        ui.Child(new Obj("FlyingCoins").With("UIRect", Parts.Stretch()));
         ui.Child(new Obj("Overlay").With("UIRect", Parts.Stretch()).With("UIImage", Image("", 0x000000, 0xFF, target: true)));
 
         ui.With("UIManager", new JObject
