@@ -1,5 +1,6 @@
 using System.Globalization;
 using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 
 /// <summary>
 /// What one completed level came to, for balancing (the command line's --level-report writes one per level): the
@@ -67,9 +68,11 @@ public sealed record LevelSummary
     public bool CastleCompleted { get; init; }
 
     /// <summary>Seconds of game time from the level's start screen to its completion (the jump's slow motion stretches them less).</summary>
+    [JsonConverter(typeof(MillisecondsConverter))]
     public double GameSeconds { get; init; }
 
     /// <summary>Seconds of the clock over the same span: what a player spends on the level (frames of 1/60 s when headless).</summary>
+    [JsonConverter(typeof(MillisecondsConverter))]
     public double PlaySeconds { get; init; }
 
     /// <summary>Frames over the same span.</summary>
@@ -85,89 +88,26 @@ public sealed record LevelSummary
     public sealed record UpgradeOffer(string Id, int Level, int? Price);
 
     /// <summary>The summary as one line of JSON, without the line break.</summary>
-    public string ToJsonLine()
-    {
-        using var text = new StringWriter(CultureInfo.InvariantCulture);
-        using (var w = new JsonTextWriter(text) { Formatting = Formatting.None })
-        {
-            w.WriteStartObject();
-            Property(w, "level", Level);
-            Property(w, "template", Template);
-            Property(w, "seed", Seed);
-            w.WritePropertyName("pilot");
-            w.WriteValue(Pilot);
-            Property(w, "blocks_in_level", BlocksInLevel);
-            Property(w, "blocks_collected", BlocksCollected);
-            Property(w, "score", Score);
-            w.WritePropertyName("gates");
-            w.WriteStartArray();
-            foreach (var g in Gates)
-            {
-                w.WriteStartObject();
-                Property(w, "kind", g.Kind);
-                Property(w, "value", g.Value);
-                w.WritePropertyName("other_kind");
-                w.WriteValue(g.OtherKind);
-                w.WritePropertyName("other_value");
-                w.WriteValue(g.OtherValue);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            Property(w, "coins_before", CoinsBefore);
-            Property(w, "coins_at_run", CoinsAtRun);
-            Property(w, "coins_after", CoinsAfter);
-            Property(w, "reward", Reward);
-            Property(w, "castle_bonus", CastleBonus);
-            w.WritePropertyName("upgrades_bought");
-            w.WriteStartArray();
-            foreach (var u in UpgradesBought)
-            {
-                w.WriteStartObject();
-                Property(w, "id", u.Id);
-                Property(w, "level", u.Level);
-                Property(w, "cost", u.Cost);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WritePropertyName("upgrades");
-            w.WriteStartArray();
-            foreach (var u in Upgrades)
-            {
-                w.WriteStartObject();
-                Property(w, "id", u.Id);
-                Property(w, "level", u.Level);
-                w.WritePropertyName("price");
-                w.WriteValue(u.Price);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WritePropertyName("next_upgrade_price");
-            w.WriteValue(NextUpgradePrice);
-            Property(w, "castle_index", CastleIndex);
-            Property(w, "castle_filled", CastleFilled);
-            Property(w, "castle_blocks", CastleBlocks);
-            w.WritePropertyName("castle_completed");
-            w.WriteValue(CastleCompleted);
-            w.WritePropertyName("game_seconds");
-            w.WriteValue(System.Math.Round(GameSeconds, 3));
-            w.WritePropertyName("play_seconds");
-            w.WriteValue(System.Math.Round(PlaySeconds, 3));
-            w.WritePropertyName("frames");
-            w.WriteValue(Frames);
-            w.WriteEndObject();
-        }
-        return text.ToString();
-    }
+    public string ToJsonLine() => JsonConvert.SerializeObject(this, s_lineForm);
 
-    private static void Property(JsonTextWriter w, string name, int value)
+    // The properties in their order here, named in snake_case: a property added above is in the file without more code.
+    private static readonly JsonSerializerSettings s_lineForm = new()
     {
-        w.WritePropertyName(name);
-        w.WriteValue(value);
-    }
+        ContractResolver = new DefaultContractResolver { NamingStrategy = new SnakeCaseNamingStrategy() },
+        Formatting = Formatting.None,
+        Culture = CultureInfo.InvariantCulture,
+    };
 
-    private static void Property(JsonTextWriter w, string name, string value)
+    /// <summary>Writes seconds to the millisecond: finer figures are noise in a balancing table.</summary>
+    private sealed class MillisecondsConverter : JsonConverter<double>
     {
-        w.WritePropertyName(name);
-        w.WriteValue(value);
+        public override void WriteJson(JsonWriter writer, double value, JsonSerializer serializer) =>
+            writer.WriteValue(System.Math.Round(value, 3));
+
+        // The report is written for other tools to read; the game never reads it back.
+        public override bool CanRead => false;
+
+        public override double ReadJson(JsonReader reader, Type objectType, double existingValue, bool hasExistingValue, JsonSerializer serializer) =>
+            throw new NotSupportedException();
     }
 }
