@@ -90,40 +90,37 @@ public static partial class KeyValueStore
     {
         if (state.Open > 0 || state.Steps > 0 || state.Journals.Count == 0)
             return;
-        foreach (var journal in state.Journals.Values)
-        {
-            try
-            {
-                journal.Commit();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                // The keys all hold their new values; a record that cannot be removed is undone at the next start.
-                WriteFailures.Report(journal.FilePath, ex, "Key-value save: ", "the record of a finished save");
-                journal.Forget();
-            }
-        }
-        state.Journals.Clear();
+        // The keys all hold their new values; a record that cannot be removed is undone at the next start.
+        Settle(state, static journal => journal.Commit(), "the record of a finished save");
     }
 
     private static void RollBack(GroupState state)
+    {
+        // A record that stays on the disk makes the next start finish the rollback.
+        Settle(state, static journal => journal.RollBack(), "a key while undoing an unfinished save");
+        state.Open = 0;
+        state.Generation++;
+    }
+
+    /// <summary>
+    /// Commits or rolls back every journal of the group, then drops them. A journal the disk refuses is reported as a
+    /// failure to write <paramref name="what"/> and forgotten, and the others are still settled.
+    /// </summary>
+    private static void Settle(GroupState state, Action<SaveJournal> settle, string what)
     {
         foreach (var journal in state.Journals.Values)
         {
             try
             {
-                journal.RollBack();
+                settle(journal);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // The record stays on the disk, so the next start finishes the rollback.
-                WriteFailures.Report(journal.FilePath, ex, "Key-value save: ", "a key while undoing an unfinished save");
+                WriteFailures.Report(journal.FilePath, ex, "Key-value save: ", what);
                 journal.Forget();
             }
         }
         state.Journals.Clear();
-        state.Open = 0;
-        state.Generation++;
     }
 
     /// <summary>Inside a group, records the key's earlier content before its first write in the group.</summary>
