@@ -107,35 +107,22 @@ internal static class ContentReader
             if (obj["layer"] is { } layer)
                 entry.Layer = ReadLayer(layer, where.With("layer"));
         });
-        Guarded(sink, () =>
-        {
-            if (obj["active"] is { } active)
-                entry.Active = (bool)ValueReader.Read(active, typeof(bool), new Where(file, path, null, "active"), null)!;
-        });
-        Guarded(sink, () =>
-        {
-            if (obj["dontDestroyOnLoad"] is { } ddol)
-                entry.DontDestroyOnLoad = (bool)ValueReader.Read(ddol, typeof(bool), new Where(file, path, null, "dontDestroyOnLoad"), null)!;
-        });
-        Guarded(sink, () =>
-        {
-            if (obj["position"] is { } p)
-                entry.Position = (Vector3)ValueReader.Read(p, typeof(Vector3), new Where(file, path, null, "position"), null)!;
-        });
-        Guarded(sink, () =>
-        {
-            if (obj["rotation"] is { } r)
-                entry.Rotation = (Quaternion)ValueReader.Read(r, typeof(Quaternion), new Where(file, path, null, "rotation"), null)!;
-        });
-        Guarded(sink, () =>
-        {
-            if (obj["scale"] is { } s)
-                entry.Scale = (Vector3)ValueReader.Read(s, typeof(Vector3), new Where(file, path, null, "scale"), null)!;
-        });
+        Field<bool>("active", v => entry.Active = v);
+        Field<bool>("dontDestroyOnLoad", v => entry.DontDestroyOnLoad = v);
+        Field<Vector3>("position", v => entry.Position = v);
+        Field<Quaternion>("rotation", v => entry.Rotation = v);
+        Field<Vector3>("scale", v => entry.Scale = v);
 
         ReadComponents(obj["components"], entry, file, sink);
         entry.Children.AddRange(ReadObjects(obj["children"], file, path, "children", sink));
         return entry;
+
+        // An optional key of the entry: a value that does not read is a fault of its own, and the other keys are still read.
+        void Field<T>(string key, Action<T> set) => Guarded(sink, () =>
+        {
+            if (obj[key] is { } value)
+                set((T)ValueReader.Read(value, typeof(T), new Where(file, path, null, key), null)!);
+        });
     }
 
     private static void ReadComponents(JToken? token, ObjectEntry entry, string file, FaultSink sink)
