@@ -17,19 +17,7 @@ namespace Stackfire.Engine.Scenes;
 public static class Guard
 {
     /// <summary>Runs <paramref name="call"/> on <paramref name="owner"/>; false when it threw (the failure is logged).</summary>
-    public static bool Run<T>(string what, T owner, Action<T> call) where T : class
-    {
-        try
-        {
-            call(owner);
-            return true;
-        }
-        catch (Exception ex)
-        {
-            Report(what, null, owner, ex);
-            return false;
-        }
-    }
+    public static bool Run<T>(string what, T owner, Action<T> call) where T : class => Run(what, null, owner, owner, call);
 
     /// <summary>
     /// Runs <paramref name="call"/> with <paramref name="state"/> on behalf of <paramref name="owner"/>, which the
