@@ -21,12 +21,7 @@ public sealed class UICanvas : Component
     public UIRenderMode RenderMode
     {
         get => _renderMode;
-        set
-        {
-            _renderMode = value;
-            if (SceneObject is not null)
-                Runtime.UI.MarkOrderDirty();
-        }
+        set => SetOrdering(ref _renderMode, value);
     }
 
     /// <summary>Width of the canvas in canvas units (the reference resolution for a screen canvas).</summary>
@@ -41,12 +36,7 @@ public sealed class UICanvas : Component
     public int SortOrder
     {
         get => _sortOrder;
-        set
-        {
-            _sortOrder = value;
-            if (SceneObject is not null)
-                Runtime.UI.MarkOrderDirty();
-        }
+        set => SetOrdering(ref _sortOrder, value);
     }
 
     /// <summary>World units per canvas unit, for a world-space canvas.</summary>
@@ -63,6 +53,15 @@ public sealed class UICanvas : Component
     {
         var local = new Vector3((canvasPoint.X - ReferenceWidth * 0.5f) * WorldScale, (ReferenceHeight * 0.5f - canvasPoint.Y) * WorldScale, 0f);
         return Transform.TransformPoint(local);
+    }
+
+    // The render mode and the sort order decide which canvas is drawn above and touched first; the UI system sorts its
+    // canvases again only once one of them changed.
+    private void SetOrdering<T>(ref T field, T value)
+    {
+        field = value;
+        if (SceneObject is not null)
+            Runtime.UI.MarkOrderDirty();
     }
 
     protected internal override void OnEnable() => Runtime.UI.Add(this);
