@@ -62,6 +62,25 @@ public sealed class ContentRuleContext
         return root;
     }
 
+    /// <summary>
+    /// The templates that <paramref name="paths"/>, the list field <paramref name="field"/> of <paramref name="component"/>,
+    /// name, each built as <see cref="BuildTemplate"/> builds it and handed over with its entry's field name
+    /// ("LevelPaths[2]") for the rule's own faults. A path that gives no template is a fault of its entry, with the
+    /// reason, and is passed over.
+    /// </summary>
+    public IEnumerable<(string Field, string Path, SceneObject Root)> BuildTemplates(Component component, string field, IReadOnlyList<string> paths)
+    {
+        for (var i = 0; i < paths.Count; i++)
+        {
+            var entry = $"{field}[{i}]";
+            var root = BuildTemplate(paths[i], out var problem);
+            if (root is null)
+                Fault(component, entry, problem!);
+            else
+                yield return (entry, paths[i], root);
+        }
+    }
+
     private SceneObject? Build(string resourcePath, out string? problem)
     {
         if (!Resources.IsSafe(resourcePath))

@@ -32,21 +32,14 @@ internal sealed class CastleContentRule : IContentRule<CastleBuilder>
             context.Fault(castle, nameof(CastleBuilder.CastleBonus),
                 $"expected a bonus for each of the {castle.CastlePaths.Length} castle paths, found {castle.CastleBonus.Length}");
 
-        for (var i = 0; i < castle.CastlePaths.Length; i++)
+        foreach (var (field, path, root) in context.BuildTemplates(castle, nameof(CastleBuilder.CastlePaths), castle.CastlePaths))
         {
-            var field = $"{nameof(CastleBuilder.CastlePaths)}[{i}]";
-            var root = context.BuildTemplate(castle.CastlePaths[i], out var problem);
-            if (root is null)
-            {
-                context.Fault(castle, field, problem!);
-                continue;
-            }
             var objects = new List<SceneObject>();
             root.CollectHierarchy(objects);
             var bare = objects.Skip(1).Where(o => o.GetComponent<MeshRenderer>() is null).Select(o => o.Path).ToList();
             if (bare.Count > 0)
                 context.Fault(castle, field,
-                    $"expected every object below the castle's root to be a block with a MeshRenderer; \"{castle.CastlePaths[i]}\" has {bare.Count} without one, first '{bare[0]}'");
+                    $"expected every object below the castle's root to be a block with a MeshRenderer; \"{path}\" has {bare.Count} without one, first '{bare[0]}'");
         }
     }
 }
@@ -61,22 +54,15 @@ internal sealed class LevelListContentRule : IContentRule<GameManager>
             context.Fault(game, nameof(GameManager.LevelPaths), "expected at least one level template path, found none");
             return;
         }
-        for (var i = 0; i < game.LevelPaths.Length; i++)
+        foreach (var (field, path, root) in context.BuildTemplates(game, nameof(GameManager.LevelPaths), game.LevelPaths))
         {
-            var field = $"{nameof(GameManager.LevelPaths)}[{i}]";
-            var root = context.BuildTemplate(game.LevelPaths[i], out var problem);
-            if (root is null)
-            {
-                context.Fault(game, field, problem!);
-                continue;
-            }
             var level = root.GetComponentInChildren<LevelManager>(includeInactive: true);
             if (level is null)
-                context.Fault(game, field, $"expected a level template with a LevelManager, found none in \"{game.LevelPaths[i]}\"");
+                context.Fault(game, field, $"expected a level template with a LevelManager, found none in \"{path}\"");
             else if (level.pathContainer is null)
-                context.Fault(game, field, $"expected the LevelManager of \"{game.LevelPaths[i]}\" ('{level.SceneObject.Path}') to name its path in pathContainer, found none");
+                context.Fault(game, field, $"expected the LevelManager of \"{path}\" ('{level.SceneObject.Path}') to name its path in pathContainer, found none");
             else if (level.pathContainer.Points.Count < 2)
-                context.Fault(game, field, $"expected the path of \"{game.LevelPaths[i]}\" to have at least 2 points, found {level.pathContainer.Points.Count}");
+                context.Fault(game, field, $"expected the path of \"{path}\" to have at least 2 points, found {level.pathContainer.Points.Count}");
         }
     }
 }

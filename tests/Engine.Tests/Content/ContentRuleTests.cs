@@ -8,6 +8,7 @@ public sealed class RuleProbe : Component
 {
     public int Count;
     public string Spawn = "";
+    public string[] Spawns = [];
 }
 
 /// <summary>A settings asset that only these tests use.</summary>
@@ -16,7 +17,10 @@ public sealed class RuleProbeSettings : SettingsAsset
     public int Limit;
 }
 
-/// <summary>Counts must not be negative; 13 makes the rule itself fail; Spawn, when set, must name a template with a child.</summary>
+/// <summary>
+/// Counts must not be negative; 13 makes the rule itself fail; Spawn, when set, and every entry of Spawns must name a
+/// template with a child.
+/// </summary>
 internal sealed class RuleProbeRule : IContentRule<RuleProbe>, IContentRule<RuleProbeSettings>
 {
     public void Check(RuleProbe probe, ContentRuleContext context)
@@ -32,6 +36,11 @@ internal sealed class RuleProbeRule : IContentRule<RuleProbe>, IContentRule<Rule
                 context.Fault(probe, nameof(RuleProbe.Spawn), problem!);
             else if (CountObjects(root) < 2)
                 context.Fault(probe, nameof(RuleProbe.Spawn), "expected a template with a child");
+        }
+        foreach (var (field, path, root) in context.BuildTemplates(probe, nameof(RuleProbe.Spawns), probe.Spawns))
+        {
+            if (CountObjects(root) < 2)
+                context.Fault(probe, field, $"expected a template with a child at \"{path}\"");
         }
     }
 
@@ -115,5 +124,20 @@ public sealed class ContentRuleTests : IDisposable
 
         Assert.Equal(("A", "Spawn"), (fault.ObjectPath, fault.Field));
         Assert.Contains(expected, fault.Problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void BuildTemplates_ListWithBadEntries_FaultsEachAtItsIndexAndHandsOverTheRest()
+    {
+        _assets.Template("Things/Tree", """{ "name": "Tree", "children": [ { "name": "Leaf" } ] }""");
+        _assets.Template("Things/Leaf", """{ "name": "Leaf" }""");
+        var spawns = "[\"Things/Tree\", \"Things/Missing\", \"Things/Leaf\", \"Things/Tree\"]";
+        var file = _assets.Write("Scenes/Start.json", "{ \"objects\": [ " + Probe("A", $"\"Spawns\": {spawns}") + " ] }");
+
+        var faults = ContentChecker.CheckFile(file);
+
+        Assert.Equal([("A", "Spawns[1]"), ("A", "Spawns[2]")], faults.Select(f => (f.ObjectPath, f.Field)).ToList());
+        Assert.Contains("names no file", faults[0].Problem, StringComparison.Ordinal);
+        Assert.Equal("expected a template with a child at \"Things/Leaf\"", faults[1].Problem);
     }
 }
