@@ -2,12 +2,7 @@ namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The group an option member is listed under in the options panel. Members without one go to <see cref="OptionsPanelModel.DefaultCategory"/>.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
-public class CategoryAttribute : Attribute
+public class CategoryAttribute(string category) : Attribute
 {
-    public CategoryAttribute(string category)
-    {
-        Category = category;
-    }
-
-    public string Category { get; }
+    public string Category { get; } = category;
 }

@@ -2,12 +2,7 @@ namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The label an option member is shown with, instead of its member name split into words.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
-public class DisplayNameAttribute : Attribute
+public class DisplayNameAttribute(string displayName) : Attribute
 {
-    public DisplayNameAttribute(string displayName)
-    {
-        DisplayName = displayName;
-    }
-
-    public string DisplayName { get; }
+    public string DisplayName { get; } = displayName;
 }

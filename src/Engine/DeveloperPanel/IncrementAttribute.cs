@@ -2,12 +2,7 @@ namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The step by which the panel changes a settable numeric option.</summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = true)]
-public class IncrementAttribute : Attribute
+public class IncrementAttribute(double increment) : Attribute
 {
-    public IncrementAttribute(double increment)
-    {
-        Increment = increment;
-    }
-
-    public double Increment { get; }
+    public double Increment { get; } = increment;
 }

@@ -2,15 +2,9 @@ namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>The inclusive range the panel keeps a settable numeric option in.</summary>
 [AttributeUsage(AttributeTargets.Property, Inherited = true)]
-public class NumberRangeAttribute : Attribute
+public class NumberRangeAttribute(double min, double max) : Attribute
 {
-    public NumberRangeAttribute(double min, double max)
-    {
-        Min = min;
-        Max = max;
-    }
+    public double Min { get; } = min;
 
-    public double Min { get; }
-
-    public double Max { get; }
+    public double Max { get; } = max;
 }

@@ -2,12 +2,7 @@ namespace Stackfire.Engine.DeveloperPanel;
 
 /// <summary>Sort priority of an option member: lower comes first, within its category and among categories. Members without one sort as 0.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method, Inherited = true)]
-public class SortAttribute : Attribute
+public class SortAttribute(int priority) : Attribute
 {
-    public SortAttribute(int priority)
-    {
-        Priority = priority;
-    }
-
-    public int Priority { get; }
+    public int Priority { get; } = priority;
 }
