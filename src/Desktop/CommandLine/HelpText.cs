@@ -40,11 +40,8 @@ internal static partial class HelpText
         var text = new StringBuilder();
         text.Append("Usage: Stackfire [options]\n");
         var labelWidth = table.Max(o => o.Label.Length);
-        foreach (var group in Enum.GetValues<OptionGroup>())
+        foreach (var (group, options) in Sections(table))
         {
-            var options = table.Where(o => o.Group == group).ToList();
-            if (options.Count == 0)
-                continue;
             text.Append('\n').Append(Title(group)).Append(":\n");
             foreach (var option in options)
             {
@@ -65,11 +62,8 @@ internal static partial class HelpText
     {
         var text = new StringBuilder();
         text.Append("| option | what it does |\n|---|---|\n");
-        foreach (var group in Enum.GetValues<OptionGroup>())
+        foreach (var (group, options) in Sections(table))
         {
-            var options = table.Where(o => o.Group == group).ToList();
-            if (options.Count == 0)
-                continue;
             text.Append("| **").Append(Title(group)).Append("** | |\n");
             foreach (var option in options)
             {
@@ -79,6 +73,12 @@ internal static partial class HelpText
         }
         return text.ToString();
     }
+
+    /// <summary>The table's options section by section, in the sections' order, leaving out a section without options.</summary>
+    private static IEnumerable<(OptionGroup Group, List<LaunchOption> Options)> Sections(IReadOnlyList<LaunchOption> table) =>
+        Enum.GetValues<OptionGroup>()
+            .Select(group => (group, table.Where(o => o.Group == group).ToList()))
+            .Where(section => section.Item2.Count > 0);
 
     /// <summary>Splits at spaces into lines of at most <paramref name="width"/> characters; a longer word gets a line of its own.</summary>
     private static List<string> Wrap(string text, int width)
