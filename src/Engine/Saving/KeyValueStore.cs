@@ -15,8 +15,10 @@ namespace Stackfire.Engine.Saving;
 /// (<see cref="SafeFile"/>). Everything runs synchronously on the caller's thread; nothing is cached,
 /// except a value whose save failed: it is kept for the rest of the process and loads return it, so a game
 /// over storage that cannot be written goes on from what the player did (the next level, the coins won)
-/// instead of falling back to the file at every scene load. Keys written together in one step are saved
-/// all or nothing (see <see cref="BeginGroup"/>).
+/// instead of falling back to the file at every scene load. A file that stands at a key but cannot be read
+/// (access denied, a read error) is never replaced in the process: its saves are kept in memory the same way,
+/// so what the player stored there is not lost to a value the game never saw. Keys written together in one
+/// step are saved all or nothing (see <see cref="BeginGroup"/>).
 /// </summary>
 public static partial class KeyValueStore
 {
@@ -24,6 +26,9 @@ public static partial class KeyValueStore
 
     /// <summary>By full path, the bytes of each value whose last save failed: what a load of that key returns until a save of it succeeds.</summary>
     private static readonly ConcurrentDictionary<string, byte[]> s_unwritten = new(StringComparer.Ordinal);
+
+    /// <summary>By full path, the files that could not be read in this process, with why in a few words: saves leave them as they are.</summary>
+    private static readonly ConcurrentDictionary<string, string> s_unread = new(StringComparer.Ordinal);
 
     private static readonly JsonSerializerSettings s_settings = new()
     {
@@ -55,7 +60,7 @@ public static partial class KeyValueStore
     /// A file whose text does not read as a <typeparamref name="T"/> (an empty one included), one that cannot be opened (access
     /// denied, a folder in its place) or one longer than <see cref="MaxFileBytes"/>: the error is logged
     /// and the type's zero value comes back (0, false, null), not the default. The file is left as it is;
-    /// the next save of the key replaces it. A key whose last save in this process failed loads the value
+    /// the next save of the key replaces it, unless it could not be read at all (see <see cref="Save{T}"/>). A key whose last save in this process failed loads the value
     /// that save was given, whatever the file holds.
     /// </summary>
     public static T Load<T>(string key, T defaultValue)
@@ -80,6 +85,8 @@ public static partial class KeyValueStore
         }
         catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
+            if (IsReadFailure(ex))
+                s_unread[Path.GetFullPath(path)] = WriteFailures.ReasonOf(ex);
             Log.Error($"Key-value save: could not read \"{key}\" as {typeof(T).Name}: {ex.Message}");
             return default!;
         }
@@ -87,6 +94,36 @@ public static partial class KeyValueStore
 
     /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>; links, folders, pipes and devices are refused.</summary>
     private static string ReadText(string path) => Decode(SafeFile.ReadAll(path, MaxFileBytes, "a value"));
+
+    /// <summary>
+    /// The file could not be read at all (access denied, an input/output error), as opposed to holding something
+    /// that is not a value (garbage, too long, a link, folder or pipe in its place), which the next save repairs.
+    /// </summary>
+    private static bool IsReadFailure(Exception ex) =>
+        ex is UnauthorizedAccessException or SafeFileException { IsRefusal: false };
+
+    /// <summary>
+    /// Why the regular file at <paramref name="full"/> must not be replaced: it could not be read in this process,
+    /// by a load or now. Null when it can be replaced (readable, missing, or not a regular file).
+    /// </summary>
+    private static string? UnreadReason(string full)
+    {
+        if (s_unread.TryGetValue(full, out var reason))
+            return reason;
+        if (SafeFile.KindOf(full) != FileKind.Regular)
+            return null;
+        try
+        {
+            _ = SafeFile.ReadAll(full, MaxFileBytes, "a value");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            if (!IsReadFailure(ex))
+                return null;
+            return s_unread[full] = WriteFailures.ReasonOf(ex);
+        }
+    }
 
     private static string Decode(byte[] bytes)
     {
@@ -101,13 +138,22 @@ public static partial class KeyValueStore
     /// first (see <see cref="BeginGroup"/>). A write that fails (storage that cannot be written, a folder with
     /// content in the file's place) is not thrown: it is reported through <see cref="WriteFailures"/>, logged
     /// once per folder until a write there succeeds again, and the file keeps its earlier content; the value
-    /// is kept in memory for the rest of the process, and loads of the key return it.
+    /// is kept in memory for the rest of the process, and loads of the key return it. A file that could not be read
+    /// in this process is treated the same way without being touched.
     /// </summary>
     public static void Save<T>(string key, T value)
     {
         var path = PathOf(key);
         EnsureRecovered(path);
         var bytes = Encode(value);
+        var full = Path.GetFullPath(path);
+        if (UnreadReason(full) is { } unread)
+        {
+            s_unwritten[full] = bytes;
+            var refusal = new SafeFileException(full, "the file could not be read (" + unread + "), so it is left as it is", refusal: true);
+            WriteFailures.Report(path, refusal, "Key-value save: ", "\"" + key + "\"");
+            return;
+        }
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -149,6 +195,11 @@ public static partial class KeyValueStore
         {
             if (path.StartsWith(inside, StringComparison.Ordinal))
                 s_unwritten.TryRemove(path, out _);
+        }
+        foreach (var path in s_unread.Keys)
+        {
+            if (path.StartsWith(inside, StringComparison.Ordinal))
+                s_unread.TryRemove(path, out _);
         }
         if (!Directory.Exists(folder))
             return;

@@ -121,6 +121,51 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal(10, KeyValueStore.Load("player_coin_count", 0));
     }
 
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Save_OverFileThatCannotBeRead_LeavesItAndKeepsTheValueInMemory(bool loadedFirst)
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix only");
+        var file = _data.File("player_coin_count");
+        File.WriteAllBytes(file, WithBom("5000"));
+        File.SetUnixFileMode(file, UnixFileMode.None);
+        try
+        {
+            Skip.If(CanRead(file), "this user reads a file of mode 000 (root); HostileStorageTests makes the read fail with strace instead");
+            if (loadedFirst)
+                Assert.Equal(0, KeyValueStore.Load("player_coin_count", 30));
+
+            KeyValueStore.Save("player_coin_count", 120);
+            KeyValueStore.Save("player_coin_count", 240);
+
+            Assert.Equal(240, KeyValueStore.Load("player_coin_count", 0));
+            var warning = Assert.Single(_log.Texts(LogLevel.Warning));
+            Assert.Contains("\"player_coin_count\"", warning, StringComparison.Ordinal);
+            Assert.Contains("could not be read", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal(WithBom("5000"), File.ReadAllBytes(file));
+        Assert.Empty(Directory.GetFiles(_data.PersistentDataPath, "*" + SafeFile.TempSuffix));
+    }
+
+    private static bool CanRead(string file)
+    {
+        try
+        {
+            using var _ = File.OpenRead(file);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public void Load_FolderAtKeyPath_LogsErrorAndReturnsZero()
     {
