@@ -53,7 +53,7 @@ public class CastleBuilder : Component
 
         // An unreadable file loads as no map; it then starts from the default state, as a missing one does.
         var state = KeyValueStore.Load(ProgressKeys.CastleState, DefaultState()) ?? DefaultState();
-        CurrentCastleIndex = Stored(ProgressKeys.CurrentCastleIndex, state.GetValueOrDefault(ProgressKeys.CurrentCastleIndex), int.MaxValue - 1);
+        CurrentCastleIndex = Stored(ProgressKeys.CurrentCastleIndex, state.GetValueOrDefault(ProgressKeys.CurrentCastleIndex), HighestCastleIndex);
         var storedFilled = state.GetValueOrDefault(ProgressKeys.CastleBlocksFilled);
 
         Blocks = [];
@@ -87,6 +87,9 @@ public class CastleBuilder : Component
         ApplyState();
         HasLoaded = true;
     }
+
+    /// <summary>The highest castle index kept: one below the largest integer, so that the index after it is never negative.</summary>
+    internal const int HighestCastleIndex = int.MaxValue - 1;
 
     /// <summary>A stored count held within 0 to <paramref name="highest"/>, with a warning when it was outside: the placement arithmetic follows.</summary>
     private static int Stored(string entry, int value, int highest)
@@ -163,7 +166,9 @@ public class CastleBuilder : Component
         {
             BlocksFilled = 0;
             castleComplete = true;
-            CurrentCastleIndex += 1;
+            // Only a hand-edited index reaches the top; it stays there, within what the next start reads back.
+            if (CurrentCastleIndex < HighestCastleIndex)
+                CurrentCastleIndex += 1;
         }
         runner.AddBlockToCollection(0, true, true);
         _runSave ??= KeyValueStore.BeginGroup();

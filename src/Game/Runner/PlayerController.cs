@@ -106,6 +106,12 @@ public partial class PlayerController : Component
         GameOver = false;
         PlayerContainerMover = SceneObject.GetComponent<PathMover>()!;
         PlayerCoinCount = KeyValueStore.Load(ProgressKeys.PlayerCoinCount, PlayerCoinCount);
+        // Prices and rewards never take the balance below 0 (only a hand-edited file does): it would show and carry a debt.
+        if (PlayerCoinCount < 0)
+        {
+            Log.Warning($"Runner: the stored \"{ProgressKeys.PlayerCoinCount}\" {PlayerCoinCount} is below 0; using 0");
+            PlayerCoinCount = 0;
+        }
         UIManager.instance!.UpdateCoinCount(PlayerCoinCount);
         AddBlockToCollection(0, true, true);
         PlayerCam.Priority = 1;

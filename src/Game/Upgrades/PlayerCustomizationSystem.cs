@@ -10,6 +10,9 @@ public class PlayerCustomizationSystem : Component
 {
     public static PlayerCustomizationSystem? instance;
 
+    /// <summary>The stored levels outside their tables already warned about, by file and value.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> s_warnedLevels = new(StringComparer.Ordinal);
+
     [Authored] internal AudioClip? UpgradeSFX;
 
     [Authored] internal PlayerProperty[] Properties = [];
@@ -30,8 +33,12 @@ public class PlayerCustomizationSystem : Component
     private static int ReadLevel(PlayerProperty property)
     {
         var level = KeyValueStore.Load(ProgressKeys.PropertyLevel(property.Id), 0);
-        var highest = System.Math.Min(property.Cost.Length, property.Value.Length) - 1;
-        return System.Math.Clamp(level, 0, System.Math.Max(0, highest));
+        var highest = System.Math.Max(0, System.Math.Min(property.Cost.Length, property.Value.Length) - 1);
+        var held = System.Math.Clamp(level, 0, highest);
+        // Every level's start reads it again and the file keeps the value until an upgrade is bought: one warning a session.
+        if (held != level && s_warnedLevels.TryAdd(KeyValueStore.PathOf(ProgressKeys.PropertyLevel(property.Id)) + " " + level, 0))
+            Log.Warning($"Upgrades: the stored \"{ProgressKeys.PropertyLevel(property.Id)}\" {level} is outside 0 to {highest}; using {held}");
+        return held;
     }
 
     public PropertyPurchasableState GetPropertyPurchableState(string id)

@@ -5,7 +5,9 @@ namespace Stackfire.Game.Tests.Regression;
 /// <summary>
 /// Stored numbers are outside input: the fault runs found a negative "castle_blocks_filled" that stopped
 /// every run from ending, a huge one that overflowed, and a level index of 2147483647 that advanced to
-/// −2147483648. Each is held in range, with a warning, where arithmetic follows.
+/// −2147483648. Each is held in range, with a warning, where arithmetic follows. Hand-edited files later
+/// showed a negative balance carried from level to level and a castle index at the top saved one beyond what
+/// the next start reads back.
 /// </summary>
 public sealed class StoredNumbersOutOfRangeTests : IDisposable
 {
@@ -66,5 +68,64 @@ public sealed class StoredNumbersOutOfRangeTests : IDisposable
 
         Assert.Equal(int.MaxValue, _world.Runner.PlayerCoinCount);
         Assert.Equal("\uFEFF2147483647", _world.ReadKey(ProgressKeys.PlayerCoinCount));
+    }
+
+    [Theory]
+    [InlineData(-500, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(0, 0)]
+    [InlineData(75, 75)]
+    public void CoinBalance_Negative_StartsFromZero_WithOneWarning(int stored, int expected)
+    {
+        _world.WriteKey(ProgressKeys.PlayerCoinCount, stored);
+        _world.Load();
+
+        Assert.Equal(expected, _world.Runner.PlayerCoinCount);
+        Assert.Equal(stored < 0 ? 1 : 0, _world.Log.Texts(LogLevel.Warning).Count(w => w.Contains("\"player_coin_count\"", StringComparison.Ordinal)));
+        _world.Runner.UpdateCoins(40);
+        Assert.Equal("\uFEFF" + (expected + 40), _world.ReadKey(ProgressKeys.PlayerCoinCount));
+    }
+
+    [Theory]
+    [InlineData(99999, true)]
+    [InlineData(int.MaxValue, true)]
+    [InlineData(-3, false)]
+    [InlineData(int.MinValue, false)]
+    public void UpgradeLevel_OutsideItsTables_IsHeldAtItsEnds_WithOneWarningASession(int stored, bool top)
+    {
+        const string id = "fire_rate";
+        _world.WriteKey(ProgressKeys.PropertyLevel(id), stored);
+        _world.Load();
+
+        var property = _world.Shop.Properties.Single(p => p.Id == id);
+        var highest = System.Math.Min(property.Cost.Length, property.Value.Length) - 1;
+        Assert.Equal(top ? highest : 0, property.Level);
+        var state = _world.Shop.GetPropertyPurchableState(id);
+        Assert.Equal(property.Cost[top ? highest : 0], state.cost);
+
+        // Each level's start reads the file again; it still holds the value, and the log says so once.
+        _world.Runtime.Scenes.LoadScene(1);
+        _world.Runtime.StepFrames(2);
+        Assert.Equal(top ? highest : 0, _world.Shop.Properties.Single(p => p.Id == id).Level);
+        Assert.Single(_world.Log.Texts(LogLevel.Warning), w => w.Contains("\"player_property_fire_rate_level\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CastleIndex_AtTheTop_StaysThere_WhenItsCastleCompletes_SoTheNextStartReadsItBack()
+    {
+        StoreCastle(int.MaxValue, CastleBuilder.HighestCastleIndex);
+        _world.Load();
+        var fromHere = _world.Log.Lines.Count;
+
+        _world.Runtime.Input.AddSource(new AutoplayPilot(_world.Runtime, buyUpgrades: false));
+        for (var frame = 0; frame < 180 * 60 && !_world.Screens.LevelCompleteUI.ActiveInHierarchy; frame++)
+            _world.Runtime.Step();
+        Assert.True(_world.Screens.LevelCompleteUI.ActiveInHierarchy, "the level was not completed");
+
+        Assert.Equal("\uFEFF{\"castle_blocks_filled\":0,\"current_castle_index\":" + CastleBuilder.HighestCastleIndex + "}", _world.ReadKey(ProgressKeys.CastleState));
+        _world.Runtime.Scenes.LoadScene(1);
+        _world.Runtime.StepFrames(2);
+        Assert.Equal(CastleBuilder.HighestCastleIndex, _world.Castle.CurrentCastleIndex);
+        Assert.DoesNotContain(_world.Log.Lines.Skip(fromHere), l => l.Text.StartsWith("Castle: the stored", StringComparison.Ordinal));
     }
 }
