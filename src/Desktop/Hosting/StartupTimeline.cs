@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Engine;
+using Stackfire.Engine.Time;
 using Stackfire.Engine.Video;
 
 namespace Stackfire.Desktop.Hosting;
@@ -24,6 +25,8 @@ internal sealed class StartupTimeline(Func<double> now)
     private bool _splashEnded;
     private bool _loadStarted;
     private bool _activationAllowed;
+    private string _firstFramePhases = "";
+    private string _gameFramePhases = "";
 
     /// <summary>True once the game scene's first frame has been seen; no step is added after it.</summary>
     public bool IsComplete { get; private set; }
@@ -59,8 +62,14 @@ internal sealed class StartupTimeline(Func<double> now)
             _steps.Add((step, at));
     }
 
+    private long _compiledBefore;
+
     /// <summary>Called right before each frame.</summary>
-    public void BeforeFrame() => _frameBegan = now();
+    public void BeforeFrame()
+    {
+        _frameBegan = now();
+        _compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+    }
 
     /// <summary>Called right after each frame (drawn): notes the steps the frame took.</summary>
     public void AfterFrame(Runtime runtime)
@@ -73,6 +82,7 @@ internal sealed class StartupTimeline(Func<double> now)
             _firstFrame = true;
             Mark("first start-up frame", _frameBegan);
             Mark("first start-up frame drawn", drawn);
+            _firstFramePhases = Phases(runtime.Timings, _compiledBefore);
         }
         if (_splash is null)
         {
@@ -106,6 +116,7 @@ internal sealed class StartupTimeline(Func<double> now)
         {
             Mark("game scene first frame", _frameBegan);
             Mark("start screen drawn", drawn);
+            _gameFramePhases = Phases(runtime.Timings, _compiledBefore);
             IsComplete = true;
         }
     }
@@ -116,5 +127,24 @@ internal sealed class StartupTimeline(Func<double> now)
     /// </summary>
     public string Describe(double offset) =>
         "Start-up timeline (s after process start): "
-        + string.Join(", ", _steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Step} {s.At + offset:0.000}")));
+        + string.Join(", ", _steps.Select(s => string.Create(CultureInfo.InvariantCulture, $"{s.Step} {s.At + offset:0.000}")))
+        + (_firstFramePhases.Length > 0 ? "; first start-up frame (ms): " + _firstFramePhases : "")
+        + (_gameFramePhases.Length > 0 ? "; game scene first frame (ms): " + _gameFramePhases : "");
+
+    /// <summary>
+    /// The phases of the frame just run that took a millisecond or more, the whole frame and the methods the JIT
+    /// compiler compiled on the main thread in it: "Scenes 7.1, FirstFrameCalls 25.4, Draw 15.4, frame 71.6, 205 methods compiled".
+    /// </summary>
+    private static string Phases(FrameTimings timings, long compiledBefore)
+    {
+        var parts = new List<string>();
+        foreach (var stage in Enum.GetValues<FrameStage>())
+        {
+            if (stage != FrameStage.Frame && timings[stage] >= 1.0)
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{stage} {timings[stage]:0.0}"));
+        }
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"frame {timings[FrameStage.Frame]:0.0}"));
+        parts.Add(string.Create(CultureInfo.InvariantCulture, $"{System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiledBefore} methods compiled"));
+        return string.Join(", ", parts);
+    }
 }

@@ -121,6 +121,19 @@ public sealed class StartupTimelineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Describe_AfterGameSceneFrame_GivesBothFirstFramesPhases()
+    {
+        _runtime.Scenes.LoadScene(0);
+        Frame();
+        _runtime.Scenes.LoadScene(1);
+        Frame();
+
+        Assert.Matches(
+            @"; first start-up frame \(ms\): (\w+ \d+\.\d, )*frame \d+\.\d, \d+ methods compiled; game scene first frame \(ms\): (\w+ \d+\.\d, )*frame \d+\.\d, \d+ methods compiled$",
+            _timeline.Describe(0));
+    }
+
     [Theory]
     [InlineData(0.0, "Start-up timeline (s after process start): window open 1.250")]
     [InlineData(-1.0, "Start-up timeline (s after process start): window open 0.250")]
