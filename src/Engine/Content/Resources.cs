@@ -17,6 +17,8 @@ public static class Resources
     private static readonly object s_assetGate = new();
     private static readonly ConcurrentDictionary<string, object> s_cache = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<Type, Func<string, object?>?> s_loaders = new();
+    // Templates being read ahead on the thread pool, by cache key; a load of one waits for its reading.
+    private static readonly ConcurrentDictionary<string, Task> s_readingAhead = new(StringComparer.Ordinal);
     // Stands in the cache for a resource whose file its loader could not read.
     private static readonly object s_unreadable = new();
     private static string? s_root;
@@ -89,6 +91,34 @@ public static class Resources
         if (!TryResolve(path, ".json", out var file))
             return null;
         return LoadTemplateFile(path, file);
+    }
+
+    /// <summary>
+    /// Starts reading the template at <paramref name="path"/> on the thread pool, so that a later
+    /// <see cref="LoadTemplate"/> of it finds it read (or waits for the rest of the reading) instead of reading the
+    /// whole file then. Logs nothing and changes nothing else: a path that names no file is passed over, and a file
+    /// that cannot be read is left for the load itself, which reports it as it always does.
+    /// </summary>
+    public static void ReadTemplateAhead(string path)
+    {
+        if (!IsSafe(path) || FindFile(path, ".json") is not { } file)
+            return;
+        var key = "template:" + file;
+        if (s_cache.ContainsKey(key))
+            return;
+        var display = DisplayName(file);
+        s_readingAhead.GetOrAdd(key, _ => Task.Run(() =>
+        {
+            try
+            {
+                if (ObjectTemplate.Read(ContentFiles.ReadAllText(file), display, path, FaultSink.Throwing) is { } template)
+                    s_cache.TryAdd(key, template);
+            }
+            catch (Exception ex) when (ex is ContentException or IOException or UnauthorizedAccessException or InvalidDataException or Newtonsoft.Json.JsonException)
+            {
+                // The load reads the file again and reports the fault in its place.
+            }
+        }));
     }
 
     /// <summary>The text of the resource file at <paramref name="path"/> (any extension); null and a warning when there is none.</summary>
@@ -225,6 +255,12 @@ public static class Resources
     {
         if (s_cache.TryGetValue("template:" + file, out var cached))
             return (ObjectTemplate)cached;
+        if (s_readingAhead.TryRemove("template:" + file, out var reading))
+        {
+            reading.Wait();
+            if (s_cache.TryGetValue("template:" + file, out cached))
+                return (ObjectTemplate)cached;
+        }
         var template = ObjectTemplate.Read(ContentFiles.ReadAllText(file), DisplayName(file), path, FaultSink.Throwing)!;
         return (ObjectTemplate)s_cache.GetOrAdd("template:" + file, template);
     }

@@ -92,6 +92,29 @@ public static partial class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// The value stored under <paramref name="key"/> as far as can be told without a word in the log: what
+    /// <see cref="Load{T}"/> would return when the file is there and reads as a <typeparamref name="T"/>, else
+    /// <paramref name="fallback"/>. For reading ahead only (which level's content to read while the splash plays):
+    /// it does not recover an interrupted save group first, so a caller must not act on it beyond a guess.
+    /// </summary>
+    public static T Peek<T>(string key, T fallback)
+    {
+        try
+        {
+            var path = PathOf(key);
+            var kept = s_unwritten.TryGetValue(Path.GetFullPath(path), out var unwritten);
+            if (!kept && SafeFile.KindOf(path) != FileKind.Regular)
+                return fallback;
+            var text = kept ? Decode(unwritten!) : ReadText(path);
+            return !string.IsNullOrWhiteSpace(text) && JsonConvert.DeserializeObject<T>(text, s_settings) is { } value ? value : fallback;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        {
+            return fallback;
+        }
+    }
+
     /// <summary>The file's text without its byte-order mark, reading no more than <see cref="MaxFileBytes"/>; links, folders, pipes and devices are refused.</summary>
     private static string ReadText(string path) => Decode(SafeFile.ReadAll(path, MaxFileBytes, "a value"));
 

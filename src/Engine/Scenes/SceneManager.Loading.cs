@@ -107,6 +107,8 @@ public sealed partial class SceneManager
                     op.Roots = HierarchyBuilder.Build(_runtime, op.File.File, op.File.Roots, scene, null, FaultSink.Throwing);
                     op.Progress = 0.9f;
                     op.Stage = LoadStage.Ready;
+                    if (!op.AllowSceneActivation)
+                        ReadAhead(op.Roots);
                     break;
             }
         }
@@ -117,6 +119,22 @@ public sealed partial class SceneManager
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Fail(op, new ContentException(new ContentFault(Resources.DisplayName(op.SceneFilePath), null, null, null, $"expected a readable scene file: {ex.Message}"), ex));
+        }
+    }
+
+    /// <summary>A held load's built objects start reading what their first frame will load (<see cref="IReadsAhead"/>).</summary>
+    private static void ReadAhead(List<SceneObject> roots)
+    {
+        var objects = new List<SceneObject>();
+        foreach (var root in roots)
+            root.CollectHierarchy(objects);
+        foreach (var obj in objects)
+        {
+            foreach (var component in obj.Components)
+            {
+                if (component is IReadsAhead reader)
+                    Guard.Run("read-ahead", reader, static r => r.ReadAhead());
+            }
         }
     }
 

@@ -10,7 +10,7 @@ using Stackfire.Engine.Tweening;
 /// collected blocks into their places at the run's end, saves the castle state, and two seconds later
 /// ends the level through the level flow (with the castle bonus when the run completed the castle).
 /// </summary>
-public class CastleBuilder : Component
+public class CastleBuilder : Component, IReadsAhead
 {
     public static CastleBuilder? instance;
 
@@ -45,6 +45,16 @@ public class CastleBuilder : Component
     private SaveGroup? _runSave;
 
     protected override void OnCreate() => this.ClaimInstance(ref instance);
+
+    /// <summary>While the splash still plays: the castle the stored state will choose is read on the thread pool.</summary>
+    void IReadsAhead.ReadAhead()
+    {
+        if (CastlePaths.Length == 0)
+            return;
+        var state = KeyValueStore.Peek<Dictionary<string, int>?>(ProgressKeys.CastleState, null);
+        var index = System.Math.Clamp(state?.GetValueOrDefault(ProgressKeys.CurrentCastleIndex) ?? 0, 0, int.MaxValue - 1);
+        Resources.ReadTemplateAhead(CastlePaths[CastleEntry(index)]);
+    }
 
     protected override void OnFirstFrame()
     {

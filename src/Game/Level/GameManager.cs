@@ -9,7 +9,7 @@ using Stackfire.Engine.Saving;
 /// The level flow of one load of the game scene: chooses and creates the level from the stored index,
 /// reports its start, and on completion advances the index and opens the level-complete screen.
 /// </summary>
-public class GameManager : Component
+public class GameManager : Component, IReadsAhead
 {
     public static GameManager? instance;
 
@@ -30,6 +30,15 @@ public class GameManager : Component
 
         if (ClearData)
             KeyValueStore.Clear();
+    }
+
+    /// <summary>While the splash still plays: the level the stored index will choose is read on the thread pool.</summary>
+    void IReadsAhead.ReadAhead()
+    {
+        if (LevelPaths.Length == 0 || ClearData)
+            return;
+        var index = System.Math.Min(KeyValueStore.Peek(ProgressKeys.GameLevelIndex, 0), HighestIndex);
+        Resources.ReadTemplateAhead(LevelPaths[LevelEntry(index, LevelPaths.Length)]);
     }
 
     protected override void OnFirstFrame()

@@ -2,6 +2,7 @@ using System.Text;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Engine.Tests.Saving;
 
@@ -111,6 +112,50 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(KeyValueStore.Load("game_sound_on", true));
         Assert.Null(KeyValueStore.Load("castle_state", Castle(0, 0)));
         Assert.Equal(2, _log.Texts(LogLevel.Error).Count());
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{not json")]
+    [InlineData("\"seven\"")]
+    public void Peek_MissingOrUnreadable_GivesTheFallbackAndLogsNothing(string? content)
+    {
+        if (content is not null)
+            File.WriteAllBytes(_data.File("game_level_index"), WithBom(content));
+
+        Assert.Equal(-1, KeyValueStore.Peek("game_level_index", -1));
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public void Peek_FolderAtKeyPath_GivesTheFallback()
+    {
+        Directory.CreateDirectory(_data.File("castle_state"));
+        Assert.Null(KeyValueStore.Peek<Dictionary<string, int>?>("castle_state", null));
+        Assert.Empty(_log.Lines);
+    }
+
+    [SkippableFact]
+    public void Peek_FifoAtKeyPath_GivesTheFallbackWithoutBlocking()
+    {
+        Skip.If(SpecialFiles.Why is not null, SpecialFiles.Why);
+        SpecialFiles.MakeFifo(_data.File("game_level_index"));
+        var peeked = 0;
+        var logged = SpecialFiles.WithoutBlocking(() => peeked = KeyValueStore.Peek("game_level_index", 4));
+        Assert.Equal(4, peeked);
+        Assert.Empty(logged);
+    }
+
+    [Fact]
+    public void Peek_StoredValues_ReadAsLoadReadsThem()
+    {
+        KeyValueStore.Save("game_level_index", 12);
+        KeyValueStore.Save("castle_state", Castle(7, 2));
+
+        Assert.Equal(12, KeyValueStore.Peek("game_level_index", 0));
+        Assert.Equal(Castle(7, 2), KeyValueStore.Peek<Dictionary<string, int>?>("castle_state", null));
+        Assert.Empty(_log.Lines);
     }
 
     [Fact]

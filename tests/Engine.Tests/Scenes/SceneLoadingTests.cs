@@ -22,6 +22,17 @@ public sealed class SceneCallRecorder : Component
     protected internal override void OnDestroyed() => Calls.Add(Id + ":destroyed");
 }
 
+/// <summary>A <see cref="SceneCallRecorder"/> that also records its read-ahead call.</summary>
+public sealed class ReadAheadRecorder : Component, IReadsAhead
+{
+    public string Id = "?";
+
+    public void ReadAhead() => SceneCallRecorder.Calls.Add(Id + ":read-ahead");
+
+    protected internal override void OnCreate() => SceneCallRecorder.Calls.Add(Id + ":create");
+    protected internal override void OnFirstFrame() => SceneCallRecorder.Calls.Add(Id + ":first");
+}
+
 public sealed class SceneLoadingTests : IDisposable
 {
     private readonly TempAssets _assets = new();
@@ -185,6 +196,38 @@ public sealed class SceneLoadingTests : IDisposable
 
         Assert.True(first.IsDone && second.IsDone);
         Assert.Equal([0, 1, 0], _runtime.Scenes.LoadedScenes.Select(s => s.BuildIndex));
+    }
+
+    [Fact]
+    public void HeldLoad_ReadsAheadOnceWhileHeldAndBeforeAnyCreationCall()
+    {
+        StartUp();
+        _runtime.Scenes.BuildList = BuildList.FromFiles(_runtime.Scenes.BuildList[0],
+            _assets.Write("Scenes/Ahead.json", """{ "objects": [ { "name": "Level", "components": [ { "type": "ReadAheadRecorder", "fields": { "Id": "game" } } ] } ] }"""));
+        var op = _runtime.Scenes.LoadSceneAsync(1);
+        op.AllowSceneActivation = false;
+        _runtime.StepFrames(4);
+
+        Assert.Equal(["game:read-ahead"], Calls);
+        op.AllowSceneActivation = true;
+        _runtime.StepFrames(2);
+
+        Assert.Equal(["game:read-ahead", "start:destroyed", "game:create", "game:first"], Calls);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LoadNotHeld_ActivatesWithoutReadingAhead(bool immediate)
+    {
+        StartUp();
+        _runtime.Scenes.BuildList = BuildList.FromFiles(_runtime.Scenes.BuildList[0],
+            _assets.Write("Scenes/Ahead.json", """{ "objects": [ { "name": "Level", "components": [ { "type": "ReadAheadRecorder", "fields": { "Id": "game" } } ] } ] }"""));
+        var op = immediate ? _runtime.Scenes.LoadScene(1) : _runtime.Scenes.LoadSceneAsync(1);
+        _runtime.StepFrames(3);
+
+        Assert.True(op.IsDone);
+        Assert.Equal(["start:destroyed", "game:create", "game:first"], Calls);
     }
 
     [Fact]
