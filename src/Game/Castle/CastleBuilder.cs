@@ -118,12 +118,29 @@ public class CastleBuilder : Component, IReadsAhead
         // The root comes first, unless it is itself inactive (under an inactive CastleRoot) and nothing was taken.
         if (all.Count > 0)
             all.RemoveAt(0);
-        var ordered = all
-            .Select((o, i) => (o, i, p: o.Transform.Position))
-            .OrderBy(x => x.p.Y).ThenBy(x => x.p.X).ThenBy(x => x.p.Z).ThenBy(x => x.i)
-            .Select(x => x.o);
-        Blocks = [.. ordered];
+        // A stable insertion sort of a few hundred blocks: a LINQ sort over tuples had the JIT compiler build some
+        // sixty generic methods here, 6 ms of the game scene's first frame in the published build.
+        var positions = new Vector3[all.Count];
+        for (var i = 0; i < all.Count; i++)
+            positions[i] = all[i].Transform.Position;
+        for (var i = 1; i < all.Count; i++)
+        {
+            var block = all[i];
+            var at = positions[i];
+            var j = i - 1;
+            for (; j >= 0 && Before(at, positions[j]); j--)
+            {
+                all[j + 1] = all[j];
+                positions[j + 1] = positions[j];
+            }
+            all[j + 1] = block;
+            positions[j + 1] = at;
+        }
+        Blocks = all;
     }
+
+    private static bool Before(Vector3 a, Vector3 b) =>
+        a.Y != b.Y ? a.Y < b.Y : a.X != b.X ? a.X < b.X : a.Z < b.Z;
 
     /// <summary>Shows the already built part at once. A stored count beyond the castle's blocks restores them all.</summary>
     private void ApplyState()
