@@ -45,6 +45,7 @@ internal static class LevelFpsBenchmark
         Raylib.InitWindow(540, 960, "Stackfire level fps");
         Raylib.SetTargetFPS(0);
         var frames = new List<double>();
+        var details = new List<string>();
         try
         {
             using var runtime = new Runtime(new RealClock());
@@ -63,9 +64,12 @@ internal static class LevelFpsBenchmark
             var frame = Stopwatch.StartNew();
             while (runtime.Application.LevelsCompleted == 0)
             {
+                var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+                var collections = GC.CollectionCount(0);
                 frame.Restart();
                 runtime.Step();
                 frames.Add(frame.Elapsed.TotalSeconds);
+                details.Add(Describe(runtime.Timings, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled, GC.CollectionCount(0) - collections));
                 if (watch.Elapsed > TimeSpan.FromMinutes(4))
                     throw new InvalidOperationException("the level did not end within 4 minutes");
             }
@@ -84,7 +88,7 @@ internal static class LevelFpsBenchmark
         }
         // Where the slowest frames fell, as seconds into the run: spikes at one moment have one cause.
         var slowest = frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f).Take(6)
-            .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.f * 1000:0} ms at frame {x.i}")).ToList();
+            .Select(x => string.Create(CultureInfo.InvariantCulture, $"{x.f * 1000:0} ms at frame {x.i} ({details[x.i]})")).ToList();
         frames.Sort();
         double Fps(double seconds) => 1.0 / Math.Max(seconds, 1e-9);
         var median = frames[frames.Count / 2];
@@ -96,8 +100,26 @@ internal static class LevelFpsBenchmark
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  1 % low  {Fps(p99),7:0.0} fps  ({p99 * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst    {Fps(worst),7:0.0} fps  ({worst * 1000:0.00} ms)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frames under 60 fps: {frames.Count(f => f > 1.0 / 60.0)}"));
-        Console.WriteLine("  slowest: " + string.Join(", ", slowest));
+        Console.WriteLine("  slowest:");
+        foreach (var line in slowest)
+            Console.WriteLine("    " + line);
         return 0;
+    }
+
+    /// <summary>A frame's phases of a millisecond or more, the methods the JIT compiler compiled on the main thread in it and the collections.</summary>
+    private static string Describe(FrameTimings timings, long compiled, int collections)
+    {
+        var parts = new List<string>();
+        foreach (var stage in Enum.GetValues<FrameStage>())
+        {
+            if (stage != FrameStage.Frame && timings[stage] >= 1.0)
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{stage} {timings[stage]:0.0}"));
+        }
+        if (compiled > 0)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{compiled} methods compiled"));
+        if (collections > 0)
+            parts.Add(string.Create(CultureInfo.InvariantCulture, $"{collections} gen-0 collections"));
+        return string.Join(", ", parts);
     }
 
     private static string LevelFile(int number) =>
