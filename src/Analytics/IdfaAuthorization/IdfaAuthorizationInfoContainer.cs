@@ -1,6 +1,5 @@
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Logging;
 
 namespace Corvanth.Analytics.IdfaAuthorization;
 
@@ -40,13 +39,8 @@ public sealed class IdfaAuthorizationInfoContainer : SettingsAsset
         }
     }
 
-    private static IdfaAuthorizationInfoContainer GetOrCreateInstance()
-    {
-        if (Resources.Exists(SettingsPath) && Resources.Load<IdfaAuthorizationInfoContainer>(SettingsPath) is { } loaded)
-            return loaded;
-        Log.Info("CORVANTH ANALYTICS: There's no Idfa authorization info container. Creating a new one.");
-        return new IdfaAuthorizationInfoContainer();
-    }
+    private static IdfaAuthorizationInfoContainer GetOrCreateInstance() =>
+        LoadOrCreate<IdfaAuthorizationInfoContainer>(SettingsPath, "CORVANTH ANALYTICS: There's no Idfa authorization info container. Creating a new one.");
 
     /// <summary>Forgets the cached container (tests).</summary>
     internal static void ResetInstance() => _instance = null;

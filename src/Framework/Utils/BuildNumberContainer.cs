@@ -1,6 +1,5 @@
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Logging;
 
 namespace Corvanth.Lite.Utils;
 
@@ -15,17 +14,11 @@ public sealed class BuildNumberContainer : SettingsAsset
     private static BuildNumberContainer? _instance;
 
     /// <summary>The loaded container, or a new one with build number 0 when there is no asset; loaded once and cached.</summary>
-    public static BuildNumberContainer Instance => _instance ??= LoadOrCreate();
+    public static BuildNumberContainer Instance =>
+        _instance ??= LoadOrCreate<BuildNumberContainer>(ResourcePathName, "CORVANTH LITE: There's no build number container. Creating a new one.");
 
     public int BuildNumber => _buildNumber;
 
-    private static BuildNumberContainer LoadOrCreate()
-    {
-        if (Resources.Exists(ResourcePathName) && Resources.Load<BuildNumberContainer>(ResourcePathName) is { } loaded)
-            return loaded;
-        Log.Info("CORVANTH LITE: There's no build number container. Creating a new one.");
-        return new BuildNumberContainer();
-    }
 
     /// <summary>Forgets the cached container (tests).</summary>
     internal static void ResetInstance() => _instance = null;
