@@ -30,40 +30,35 @@ public sealed class Drawables
             Lighting = null;
     }
 
-    internal void Add(MeshRenderer item) => Add(_meshes, item, ref item.DrawIndex);
+    internal void Add(MeshRenderer item) => Add(_meshes, item);
 
-    internal void Remove(MeshRenderer item) => Remove(_meshes, ref item.DrawIndex);
+    internal void Remove(MeshRenderer item) => Remove(_meshes, item);
 
-    internal void Add(ParticleEmitter item) => Add(_emitters, item, ref item.DrawIndex);
+    internal void Add(ParticleEmitter item) => Add(_emitters, item);
 
-    internal void Remove(ParticleEmitter item) => Remove(_emitters, ref item.DrawIndex);
+    internal void Remove(ParticleEmitter item) => Remove(_emitters, item);
 
-    internal void Add(VideoPlayer item) => Add(_videos, item, ref item.DrawIndex);
+    internal void Add(VideoPlayer item) => Add(_videos, item);
 
-    internal void Remove(VideoPlayer item) => Remove(_videos, ref item.DrawIndex);
+    internal void Remove(VideoPlayer item) => Remove(_videos, item);
 
-    private static void Add<T>(List<T> list, T item, ref int index) where T : class, IDrawable
+    private static void Add<T>(List<T> list, T item) where T : DrawnComponent
     {
-        if (index >= 0)
+        if (item.DrawIndex >= 0)
             return;
-        index = list.Count;
+        item.DrawIndex = list.Count;
         list.Add(item);
     }
 
-    private static void Remove<T>(List<T> list, ref int index) where T : class, IDrawable
+    private static void Remove<T>(List<T> list, T item) where T : DrawnComponent
     {
+        var index = item.DrawIndex;
         if (index < 0)
             return;
         var last = list[^1];
         list[index] = last;
         last.DrawIndex = index;
         list.RemoveAt(list.Count - 1);
-        index = -1;
+        item.DrawIndex = -1;
     }
-}
-
-/// <summary>A component kept in <see cref="Drawables"/>; the index is its slot there, -1 when absent.</summary>
-internal interface IDrawable
-{
-    int DrawIndex { get; set; }
 }

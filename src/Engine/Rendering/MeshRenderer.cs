@@ -8,12 +8,8 @@ namespace Stackfire.Engine.Rendering;
 /// The component's <see cref="Component.Enabled"/> flag is the renderer's enable flag: a disabled
 /// renderer, or one on an inactive object, is not in <see cref="Drawables.Meshes"/> and is not drawn.
 /// </summary>
-public sealed class MeshRenderer : Component, IDrawable
+public sealed class MeshRenderer : DrawnComponent
 {
-    internal int DrawIndex = -1;
-
-    int IDrawable.DrawIndex { get => DrawIndex; set => DrawIndex = value; }
-
     /// <summary>Which mesh to draw.</summary>
     public MeshKind Mesh { get; set; } = MeshKind.Cube;
 

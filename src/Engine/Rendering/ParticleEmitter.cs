@@ -11,12 +11,8 @@ namespace Stackfire.Engine.Rendering;
 /// around <see cref="Direction"/>, fall under <see cref="Gravity"/> and change size over their life;
 /// the drawing side only draws <see cref="Particles"/>. Used for hit effects, confetti and fireworks.
 /// </summary>
-public sealed class ParticleEmitter : Component, IDrawable
+public sealed class ParticleEmitter : DrawnComponent
 {
-    internal int DrawIndex = -1;
-
-    int IDrawable.DrawIndex { get => DrawIndex; set => DrawIndex = value; }
-
     private Particle[] _particles = [];
     private int _count;
     private float _rateAccumulator;

@@ -10,12 +10,9 @@ namespace Stackfire.Engine.Video;
 /// every-frame phase. <see cref="EndReached"/> is raised in the frame the clip's end is passed; the
 /// last frame stays on show (<see cref="IsShowing"/>) until <see cref="Stop"/> or the object goes.
 /// </summary>
-public sealed class VideoPlayer : Component, IDrawable
+public sealed class VideoPlayer : DrawnComponent
 {
-    internal int DrawIndex = -1;
     private double _lastTime;
-
-    int IDrawable.DrawIndex { get => DrawIndex; set => DrawIndex = value; }
 
     public VideoClip? Clip { get; set; }
 
