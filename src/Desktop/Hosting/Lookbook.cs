@@ -110,11 +110,11 @@ internal sealed class Lookbook
             return;
         if (LookMoments.RunOver && _gameOver < 0)
             _gameOver = frame;
-        if (_gameOver >= 0 && frame - _gameOver == 40 && Take("06-castle-filling"))
+        if (At(_gameOver, 40) && Take("06-castle-filling"))
             return;
         if (LookMoments.Fireworks && _fireworks < 0)
             _fireworks = frame;
-        if (_fireworks >= 0 && frame - _fireworks == 50 && Take("07-fireworks"))
+        if (At(_fireworks, 50) && Take("07-fireworks"))
             return;
         if (_complete < 0 && LookMoments.LevelComplete)
         {
@@ -123,36 +123,30 @@ internal sealed class Lookbook
             if (_pilotSource is not null)
                 runtime.Input.RemoveSource(_pilotSource);
         }
-        if (_complete >= 0 && frame - _complete == 150)
-        {
-            Take("08-level-complete");
+        if (At(_complete, 150) && Take("08-level-complete"))
             return;
-        }
-        if (_complete >= 0 && frame - _complete == 165)
+        if (At(_complete, 165))
         {
             ui.SetSettingsUI(true);
             _settings = frame;
             return;
         }
-        if (_settings >= 0 && frame - _settings == 30)
-        {
-            Take("09-settings");
+        if (At(_settings, 30) && Take("09-settings"))
             return;
-        }
-        if (_settings >= 0 && frame - _settings == 35)
+        if (At(_settings, 35))
         {
             ui.SetSettingsUI(false);
             renderer.DeveloperPanel.Toggle(runtime);
             _panel = frame;
             return;
         }
-        if (_panel >= 0 && frame - _panel == 20)
-        {
-            Take("10-developer-panel");
+        if (At(_panel, 20) && Take("10-developer-panel"))
             return;
-        }
-        if (_panel >= 0 && frame - _panel == 22)
+        if (At(_panel, 22))
             Finish();
+
+        // Whether this is the frame that comes the given number of frames after a moment seen (frame -1: not yet).
+        bool At(long seen, int frames) => seen >= 0 && frame - seen == frames;
     }
 
 
