@@ -61,33 +61,20 @@ internal static class LinuxFiles
     }
 
     /// <summary>The kind and size of the file at <paramref name="path"/>, the link itself when it is one; null with errno when nothing is there.</summary>
-    public static (FileKind Kind, long Size)? Lstat(string path, out int errno)
-    {
-        var buffer = new byte[256];
-        if (statx(CurrentFolder, path, SymlinkNoFollow, WantTypeAndSize, buffer) != 0)
-        {
-            errno = Marshal.GetLastPInvokeError();
-            return null;
-        }
-        errno = 0;
-        return Decode(buffer);
-    }
+    public static (FileKind Kind, long Size)? Lstat(string path, out int errno) => Stat(CurrentFolder, path, SymlinkNoFollow, out errno);
 
     /// <summary>The kind and size of an open file.</summary>
-    public static (FileKind Kind, long Size)? Fstat(int fd, out int errno)
+    public static (FileKind Kind, long Size)? Fstat(int fd, out int errno) => Stat(fd, "", EmptyPath, out errno);
+
+    private static (FileKind Kind, long Size)? Stat(int dirfd, string path, int flags, out int errno)
     {
-        var buffer = new byte[256];
-        if (statx(fd, "", EmptyPath, WantTypeAndSize, buffer) != 0)
+        var statxRecord = new byte[256];
+        if (statx(dirfd, path, flags, WantTypeAndSize, statxRecord) != 0)
         {
             errno = Marshal.GetLastPInvokeError();
             return null;
         }
         errno = 0;
-        return Decode(buffer);
-    }
-
-    private static (FileKind, long) Decode(byte[] statxRecord)
-    {
         // struct statx: stx_mode is the 16-bit field at byte 28, stx_size the 64-bit one at byte 40.
         var mode = BitConverter.ToUInt16(statxRecord, 28) & 0xF000;
         var size = BitConverter.ToInt64(statxRecord, 40);
