@@ -22,7 +22,7 @@ public class ScenerySpot : Component
 
     protected override void OnFrame()
     {
-        var theme = WorldTheme.instance?.Active;
+        var theme = WorldTheme.instance?.Choose();
         if (theme is null)
             return;
         Apply(theme);

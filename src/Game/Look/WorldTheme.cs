@@ -21,27 +21,26 @@ public class WorldTheme : Component
 
     /// <summary>
     /// The setting of the castle under construction (the stored castle index, read by the castle builder on its first
-    /// frame), or null before that or when there are none. Settings repeat in order past the last.
+    /// frame), or null before that or when there are none. Settings repeat in order past the last. The first call that
+    /// finds it also applies it to the lighting and the ground, so whichever reads it first in a frame, this component
+    /// or a piece of scenery, sees the scene in it.
     /// </summary>
-    public Theme? Active
+    public Theme? Choose()
     {
-        get
-        {
-            if (_active is not null || Themes.Length == 0)
-                return _active;
-            var castle = CastleBuilder.instance;
-            if (castle is null || !castle.HasLoaded)
-                return null;
-            var entry = castle.CurrentCastleIndex % Themes.Length;
-            _active = Themes[entry < 0 ? entry + Themes.Length : entry];
-            Apply(_active);
+        if (_active is not null || Themes.Length == 0)
             return _active;
-        }
+        var castle = CastleBuilder.instance;
+        if (castle is null || !castle.HasLoaded)
+            return null;
+        var entry = castle.CurrentCastleIndex % Themes.Length;
+        _active = Themes[entry < 0 ? entry + Themes.Length : entry];
+        Apply(_active);
+        return _active;
     }
 
     protected override void OnFrame()
     {
-        if (Active is not null)
+        if (Choose() is not null)
             Enabled = false;
     }
 
