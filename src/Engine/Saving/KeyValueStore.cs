@@ -85,7 +85,7 @@ public static partial class KeyValueStore
         }
         catch (Exception ex) when (ex is JsonException or IOException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException or ArgumentException)
         {
-            if (IsReadFailure(ex))
+            if (SafeFile.IsReadFailure(ex))
                 s_unread[Path.GetFullPath(path)] = WriteFailures.ReasonOf(ex);
             Log.Error($"Key-value save: could not read \"{key}\" as {typeof(T).Name}: {ex.Message}");
             return default!;
@@ -119,13 +119,6 @@ public static partial class KeyValueStore
     private static string ReadText(string path) => Decode(SafeFile.ReadAll(path, MaxFileBytes, "a value"));
 
     /// <summary>
-    /// The file could not be read at all (access denied, an input/output error), as opposed to holding something
-    /// that is not a value (garbage, too long, a link, folder or pipe in its place), which the next save repairs.
-    /// </summary>
-    private static bool IsReadFailure(Exception ex) =>
-        ex is UnauthorizedAccessException or SafeFileException { IsRefusal: false };
-
-    /// <summary>
     /// Why the regular file at <paramref name="full"/> must not be replaced: it could not be read in this process,
     /// by a load or now. Null when it can be replaced (readable, missing, or not a regular file).
     /// </summary>
@@ -142,7 +135,7 @@ public static partial class KeyValueStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            if (!IsReadFailure(ex))
+            if (!SafeFile.IsReadFailure(ex))
                 return null;
             return s_unread[full] = WriteFailures.ReasonOf(ex);
         }

@@ -360,6 +360,14 @@ public static class SafeFile
     private static InvalidDataException TooBig(string full, long size, int maxBytes, string limitOf) =>
         new($"the file {full} holds {size} bytes, more than the {maxBytes} {limitOf} may have");
 
+    /// <summary>
+    /// True when a read failed on the file itself (access denied, an input/output error), as opposed to finding no
+    /// file, something that is not a regular file, or one too long: what such a file holds was never seen, so a
+    /// writer must not replace it.
+    /// </summary>
+    public static bool IsReadFailure(Exception ex) =>
+        ex is UnauthorizedAccessException or SafeFileException { IsRefusal: false };
+
     /// <summary>A refusal is about what stands at the path; trying again would meet the same thing.</summary>
     private static bool IsRefusal(Exception ex) => ex is SafeFileException { IsRefusal: true };
 }

@@ -16,7 +16,9 @@ namespace Corvanth.Lite.Utils;
 /// time of the write) and "_v" (write counter). Optionally a cooldown holds back <see cref="SaveMode.Normal"/>
 /// writes that come within <c>saveCooldownFrequency</c> seconds of real time of the previous one, and an
 /// integrity digest (HMAC-MD5 of the file's bytes) is kept in a companion store named after the file
-/// with "_hash". Every file write replaces the file atomically.
+/// with "_hash". Every file write replaces the file atomically. A file that could not be read (access denied,
+/// a read error) is not written over while it stays so: its changes are kept in memory, as for a folder that
+/// cannot be written, instead of replacing what it holds with a store the game never saw.
 /// </summary>
 public class SaveSystemJson : ISaveSystem
 {
@@ -48,6 +50,9 @@ public class SaveSystemJson : ISaveSystem
         DateParseHandling = DateParseHandling.None,
     };
     private float _lastSaveTime;
+
+    /// <summary>Why the file's last read failed on the file itself ("Permission denied"); null once it was read.</summary>
+    private string? _unreadBecause;
 
     public SaveSystemJson(string fileName = "SaveData", bool saveCooldown = false, float saveCooldownFrequency = 1f, bool useHash = true)
     {
@@ -183,6 +188,13 @@ public class SaveSystemJson : ISaveSystem
             return;
 
         var data = LoadedData();
+        if (_unreadBecause is { } unread)
+        {
+            var refusal = new SafeFileException(System.IO.Path.GetFullPath(Path), "the file could not be read (" + unread + "), so it is left as it is", refusal: true);
+            WriteFailures.Report(Path, refusal, LogPrefix, _fileName);
+            savedToFileCallback?.Invoke(false);
+            return;
+        }
         // A record of when the store was written, not read back by the game.
         data[timeStampSaveKey] = WallClock.LocalNow.ToString(TimeStampFormat, CultureInfo.InvariantCulture);
         data[versionSaveKey] = NextVersion(data);
@@ -312,10 +324,13 @@ public class SaveSystemJson : ISaveSystem
             var bytes = SafeFile.ReadAll(path, MaxFileBytes, "a save file");
             using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
             using var json = new JsonTextReader(reader) { DateParseHandling = DateParseHandling.None };
+            _unreadBecause = null;
             return _serializer.Deserialize<Dictionary<string, string>>(json) ?? [];
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            if (SafeFile.IsReadFailure(ex))
+                _unreadBecause = WriteFailures.ReasonOf(ex);
             LogReadError(ex);
             return [];
         }

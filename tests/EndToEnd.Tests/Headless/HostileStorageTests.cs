@@ -106,26 +106,29 @@ public sealed partial class HostileStorageTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(data), f => f.EndsWith(".~tmp", StringComparison.Ordinal));
     }
 
-    [SkippableFact]
-    public void CoinFileThatCannotBeRead_IsLeftAsItIs_TheLevelIsPlayedAndSavedBesideIt()
+    [SkippableTheory]
+    [InlineData("player_coin_count", "\uFEFF5000")]
+    [InlineData("Analytics", "{\"userId\":\"\\\"0123456789abcdef\\\"\",\"_timestamp\":\"12/24/2026 15:10:13\",\"_v\":\"0\"}")]
+    public void SaveFileThatCannotBeRead_IsLeftAsItIs_TheLevelIsPlayedAndSavedBesideIt(string file, string content)
     {
-        // Before, the balance loaded as 0 with an error, and the level's reward was then saved over the file: 5000 coins became 120.
+        // Before, a file that could not be read loaded as nothing, and the game's next save replaced it: a balance of
+        // 5000 coins became the level's 120, and the player's analytics id a new one.
         // Every open of the file is refused as a file of mode 000 refuses another user; strace makes that hold for root too.
         var strace = Tool("strace");
         Skip.If(strace is null, "strace is not installed");
         var data = _scratch.Sub("data");
         Directory.CreateDirectory(data);
-        var coins = Path.Combine(data, "player_coin_count");
-        byte[] stored = [0xEF, 0xBB, 0xBF, .. "5000"u8];
-        File.WriteAllBytes(coins, stored);
+        var path = Path.Combine(data, file);
+        File.WriteAllText(path, content);
+        var stored = File.ReadAllBytes(path);
 
-        var (code, output) = Run(strace, ["-f", "-qq", "-o", "/dev/null", "-P", coins, "-e", "trace=openat", "-e", "inject=openat:error=EACCES", "dotnet", .. GameArgs(data, _scratch.Sub("game.log"))]);
+        var (code, output) = Run(strace, ["-f", "-qq", "-o", "/dev/null", "-P", path, "-e", "trace=openat", "-e", "inject=openat:error=EACCES", "dotnet", .. GameArgs(data, _scratch.Sub("game.log"))]);
         Skip.If(code != 0 && output.Contains("ptrace", StringComparison.Ordinal), "strace may not trace here: " + output);
 
         Assert.True(code == 0, $"exit {code}:\n{output}");
         Assert.Contains("level(s) completed", output, StringComparison.Ordinal);
-        Assert.Equal(stored, File.ReadAllBytes(coins));
-        Assert.Single(Regex.Matches(output, "could not write \"player_coin_count\".*: the file could not be read \\(Permission denied\\), so it is left as it is"));
+        Assert.Equal(stored, File.ReadAllBytes(path));
+        Assert.Single(Regex.Matches(output, "could not write \"?" + file + "\"? \\(.*: the file could not be read \\(Permission denied\\), so it is left as it is"));
         Assert.Equal([0xEF, 0xBB, 0xBF, .. "1"u8], File.ReadAllBytes(Path.Combine(data, "game_level_index")));
     }
 

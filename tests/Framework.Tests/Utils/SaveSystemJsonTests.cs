@@ -184,6 +184,47 @@ public sealed class SaveSystemJsonTests : IDisposable
         Assert.Equal("0", members["_v"]);
     }
 
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void InitSaveData_FileThatCannotBeRead_IsNotWrittenOver_ChangesStayInMemory()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are Unix only");
+        File.WriteAllText(MainPath, "{\"userId\":\"\\\"mine\\\"\"}");
+        File.SetUnixFileMode(MainPath, UnixFileMode.None);
+        try
+        {
+            Skip.If(CanRead(MainPath), "this user reads a file of mode 000 (root); HostileStorageTests makes the read fail with strace instead");
+            var store = new SaveSystemJson("SaveData", false);
+            store.InitSaveData(out _);
+
+            store.SetValue("userId", "new", SaveMode.Normal, Record);
+            store.SetValue("other", 3, SaveMode.Normal, Record);
+
+            Assert.Equal([false, false], _callbacks);
+            Assert.Equal("new", store.GetValue<string>("userId"));
+            Assert.Contains("could not be read", Assert.Single(_log.Texts(LogLevel.Warning)), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.SetUnixFileMode(MainPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        Assert.Equal("{\"userId\":\"\\\"mine\\\"\"}", File.ReadAllText(MainPath));
+        Assert.False(File.Exists(HashPath));
+    }
+
+    private static bool CanRead(string file)
+    {
+        try
+        {
+            using var _ = File.OpenRead(file);
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public void InitSaveData_FileWithBom_IsRead()
     {
