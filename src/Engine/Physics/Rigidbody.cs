@@ -38,24 +38,14 @@ public sealed class Rigidbody : Component
     public Vector3 Velocity
     {
         get => Body is null ? _velocity : (Vector3)Body.Body.Velocity;
-        set
-        {
-            CheckFinite(value, nameof(Velocity));
-            _velocity = value;
-            Body?.SetVelocity(value);
-        }
+        set => SetMotion(ref _velocity, value, nameof(Velocity), static (body, v) => body.SetVelocity(v));
     }
 
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
         get => Body is null ? _angularVelocity : (Vector3)Body.Body.AngularVelocity;
-        set
-        {
-            CheckFinite(value, nameof(AngularVelocity));
-            _angularVelocity = value;
-            Body?.SetAngularVelocity(value);
-        }
+        set => SetMotion(ref _angularVelocity, value, nameof(AngularVelocity), static (body, w) => body.SetAngularVelocity(w));
     }
 
     /// <summary>Length of <see cref="Velocity"/>, world units per second.</summary>
@@ -109,11 +99,15 @@ public sealed class Rigidbody : Component
     /// <summary>Wakes the body (and its island) at the next step.</summary>
     public void WakeUp() => Body?.Body.SetActivationState(true);
 
-    // One NaN in Jitter's world spreads to every body it touches; refuse it where it comes in.
-    private void CheckFinite(Vector3 v, string property)
+    // The value is kept for a body that joins the world later, and handed to the body in it now. One NaN in Jitter's
+    // world spreads to every body it touches: it is refused where it comes in.
+    private void SetMotion(ref Vector3 stored, Vector3 value, string property, Action<PhysicsBody, Vector3> apply)
     {
-        if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-            throw new ArgumentOutOfRangeException(property, v, $"{property} of the body on '{SceneObject?.Path}' must be finite");
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
+            throw new ArgumentOutOfRangeException(property, value, $"{property} of the body on '{SceneObject?.Path}' must be finite");
+        stored = value;
+        if (Body is not null)
+            apply(Body, value);
     }
 
     internal Vector3 StoredVelocity => _velocity;
