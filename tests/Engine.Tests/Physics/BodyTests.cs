@@ -110,6 +110,21 @@ public sealed class BodyTests : IDisposable
     }
 
     [Fact]
+    public void NonFiniteAngularVelocity_OfABodyOutOfTheWorld_IsRefused_AndTheKeptValueStays()
+    {
+        var block = Block(new Vector3(0, 10, 0));
+        block.Enabled = false;
+        block.AngularVelocity = new Vector3(0, 2, 0);
+
+        var error = Assert.Throws<ArgumentOutOfRangeException>(() => block.AngularVelocity = new Vector3(0, float.PositiveInfinity, 0));
+
+        Assert.Contains("AngularVelocity of the body on 'block'", error.Message, StringComparison.Ordinal);
+        Assert.Equal(new Vector3(0, 2, 0), block.AngularVelocity);
+        block.Enabled = true;
+        Assert.Equal(new Vector3(0, 2, 0), block.AngularVelocity);
+    }
+
+    [Fact]
     public void KinematicChild_OfMovingParent_FollowsIt()
     {
         var muzzle = new SceneObject("Muzzle");
