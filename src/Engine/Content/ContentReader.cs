@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Stackfire.Engine.Math;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Content;

@@ -1,4 +1,3 @@
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 
 namespace Corvanth.Lite.Utils;
