@@ -68,9 +68,7 @@ internal static class WindowHost
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
 
-        using var audio = RaylibAudio.TryOpen() ? new RaylibAudioBackend() : null;
-        if (audio is not null)
-            runtime.Audio.Backend = audio;
+        RaylibAudioBackend? audio = null;
         using var renderer = new SceneRenderer();
         renderer.PrefetchPictures();
         renderer.AddCollector(new EngineCollector());
@@ -107,9 +105,13 @@ internal static class WindowHost
                 runtime.Step();
                 taps.AfterFrame(runtime);
                 timeline?.AfterFrame(runtime);
-                // After the first frame is on screen, so the start-up's first picture does not wait for the icon.
+                // After the first frame is on screen, so the start-up's first picture waits neither for the icon nor for
+                // the sound device (7 to 10 ms to find there is none; the start-up scene plays no sound).
                 if (runtime.Time.FrameCount == 1)
+                {
                     WindowIcon.Apply();
+                    audio = OpenAudio(runtime);
+                }
                 StartupClock.AfterFrame(runtime);
                 audio?.Pump();
                 cursor.Update(runtime.UI, renderer.DeveloperPanel.Visible);
@@ -152,6 +154,16 @@ internal static class WindowHost
             }
         }
         return status;
+    }
+
+    /// <summary>The sound device as the runtime's audio backend, or null (and one warning) when there is none.</summary>
+    private static RaylibAudioBackend? OpenAudio(Runtime runtime)
+    {
+        if (!RaylibAudio.TryOpen())
+            return null;
+        var audio = new RaylibAudioBackend();
+        runtime.Audio.Backend = audio;
+        return audio;
     }
 
     /// <summary>

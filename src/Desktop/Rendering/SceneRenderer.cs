@@ -18,7 +18,8 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     private readonly List<IRenderCollector> _collectors = [];
     private readonly FontSet _fonts;
     private readonly IconCache _icons;
-    private readonly WorldPainter _world;
+    private readonly Palette _palette;
+    private WorldPainter? _world;
     private readonly UiPainter _ui;
     private readonly SplashPainter _splash;
     private RenderTexture2D _target;
@@ -33,9 +34,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     {
         _fonts = new FontSet();
         _icons = new IconCache();
-        _world = new WorldPainter(palette ?? Palette.Default, new WorldUiPainter(_fonts, _icons));
-        if (!_world.IsValid)
-            Log.Warning("The lit shader did not compile; meshes are drawn unlit");
+        _palette = palette ?? Palette.Default;
         _ui = new UiPainter(_fonts, _icons);
         _splash = new SplashPainter(_ui, _icons);
         DeveloperPanel = new DeveloperPanelPainter(_fonts);
@@ -59,7 +58,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
 
-    public int LastBatchCount => _world.LastBatchCount;
+    public int LastBatchCount => _world?.LastBatchCount ?? 0;
 
     /// <summary>Extra drawing on top of the UI (developer options panel, frame counter), in target pixels.</summary>
     public Action<int, int>? Overlay { get; set; }
@@ -95,13 +94,16 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         var screenW = Raylib.GetScreenWidth();
         var screenH = Raylib.GetScreenHeight();
         Viewport = Letterbox.Fit(screenW, screenH);
+        // The first frame under an opaque splash shows nothing of the world: its meshes, shaders and shadow map are
+        // made from the next frame on, so the start-up's first picture does not wait for them (8 ms under software GL).
+        var world = FramesDrawn == 0 && List.Splash is { Background.A: >= 1f, Progress: < 0.9f } ? null : EnsureWorld();
         var direct = Viewport.Width == screenW && Viewport.Height == screenH;
         if (direct)
         {
             var (w, h) = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            _world.Prepare(List, w, h);
+            world?.Prepare(List, w, h);
             Raylib.BeginDrawing();
-            DrawContent(w, h);
+            DrawContent(world, w, h);
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
@@ -116,9 +118,9 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             var w = System.Math.Max(1, (int)MathF.Round(Viewport.Width * scale));
             var h = System.Math.Max(1, (int)MathF.Round(Viewport.Height * scale));
             EnsureTarget(w, h);
-            _world.Prepare(List, w, h);
+            world?.Prepare(List, w, h);
             Raylib.BeginTextureMode(_target);
-            DrawContent(w, h);
+            DrawContent(world, w, h);
             Raylib.EndTextureMode();
             if (_pendingScreenshot is { } path)
             {
@@ -172,9 +174,20 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
             _preloaded = true;
     }
 
-    private void DrawContent(int w, int h)
+    private WorldPainter EnsureWorld()
     {
-        _world.Draw(List, w, h);
+        if (_world is null)
+        {
+            _world = new WorldPainter(_palette, new WorldUiPainter(_fonts, _icons));
+            if (!_world.IsValid)
+                Log.Warning("The lit shader did not compile; meshes are drawn unlit");
+        }
+        return _world;
+    }
+
+    private void DrawContent(WorldPainter? world, int w, int h)
+    {
+        world?.Draw(List, w, h);
         // The clip plays under the UI, as a video on the camera would.
         if (List.Splash is { } splash)
             _splash.Draw(splash, w, h);
@@ -293,7 +306,7 @@ internal sealed class SceneRenderer : IFrameSystem, IDisposable
         if (_hasTarget)
             Raylib.UnloadRenderTexture(_target);
         _hasTarget = false;
-        _world.Dispose();
+        _world?.Dispose();
         _icons.Dispose();
         _fonts.Dispose();
     }
