@@ -1,4 +1,3 @@
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;

@@ -1,4 +1,3 @@
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Corvanth.Analytics;

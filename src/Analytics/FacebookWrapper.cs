@@ -1,5 +1,4 @@
 using Stackfire.Clients;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Corvanth.Analytics;

@@ -1,5 +1,4 @@
 using R3;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Corvanth.Analytics;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
-using Stackfire.Engine;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;

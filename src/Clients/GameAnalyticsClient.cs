@@ -1,5 +1,4 @@
 using Stackfire.Engine;
-using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Clients;
 

@@ -1,6 +1,5 @@
 using Corvanth.Analytics;
 using Stackfire.Analytics.Tests.Support;
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;

@@ -1,5 +1,4 @@
 using Corvanth.Analytics;
-using Stackfire.Analytics.Tests.Support;
 using Stackfire.Clients;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;

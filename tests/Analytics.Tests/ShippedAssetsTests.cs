@@ -1,6 +1,5 @@
 using Corvanth.Analytics;
 using Corvanth.Analytics.IdfaAuthorization;
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Services;
 

@@ -1,8 +1,6 @@
 using Corvanth.Analytics;
 using Corvanth.Lite.Utils;
 using Newtonsoft.Json.Linq;
-using Stackfire.Analytics.Tests.Support;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Analytics.Tests;

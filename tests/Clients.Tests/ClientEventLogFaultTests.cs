@@ -1,5 +1,4 @@
 using Stackfire.Engine.Logging;
-using Stackfire.Engine.Saving;
 
 namespace Stackfire.Clients.Tests;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;

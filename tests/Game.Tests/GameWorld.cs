@@ -6,7 +6,6 @@ using Stackfire.Engine.Injection;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
-using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Game.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Services;
 

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Stackfire.Desktop.Rendering;
-using Stackfire.Desktop.Ui;
 using Stackfire.Engine;
 using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Math;

@@ -3,7 +3,6 @@ using Stackfire.Desktop.CommandLine;
 using Stackfire.Desktop.Hosting;
 using Stackfire.Desktop.Services;
 using Stackfire.Engine;
-using Stackfire.Engine.Content;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;

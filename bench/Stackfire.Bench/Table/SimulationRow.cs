@@ -2,8 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Stackfire.Engine;
 using Stackfire.Engine.Logging;
-using Stackfire.Engine.Physics;
-using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 
 namespace Stackfire.Bench.Table;

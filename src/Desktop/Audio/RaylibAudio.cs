@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Audio;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Stackfire.Desktop.Hosting;
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;

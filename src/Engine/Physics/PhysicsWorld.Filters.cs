@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Engine.Physics;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Jitter2;
-using Jitter2.Dynamics;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Time;
 

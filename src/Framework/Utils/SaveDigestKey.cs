@@ -1,5 +1,4 @@
 using System.Text;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Corvanth.Lite.Utils;

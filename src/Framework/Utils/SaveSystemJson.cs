@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Newtonsoft.Json;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Services;

@@ -1,6 +1,5 @@
 using Stackfire.Engine.Audio;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Tweening;

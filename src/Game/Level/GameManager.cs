@@ -2,7 +2,6 @@ using System.Globalization;
 using Corvanth.Analytics;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Injection;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 
 /// <summary>

@@ -1,4 +1,3 @@
-using Stackfire.Engine.Cameras;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.UI;

@@ -4,7 +4,6 @@ using Corvanth.Lite.Utils;
 using Stackfire.Analytics.Tests.Support;
 using Stackfire.Engine;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Injection;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 

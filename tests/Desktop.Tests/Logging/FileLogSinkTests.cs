@@ -1,5 +1,4 @@
 using Stackfire.Desktop.Logging;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Desktop.Tests.Logging;

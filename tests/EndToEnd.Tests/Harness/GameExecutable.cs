@@ -1,5 +1,3 @@
-using Stackfire.Tests.Shared;
-
 namespace Stackfire.EndToEnd.Tests.Harness;
 
 /// <summary>

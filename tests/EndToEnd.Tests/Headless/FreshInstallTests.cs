@@ -2,9 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Corvanth.Lite.Utils;
-using Stackfire.EndToEnd.Tests.Analytics;
 using Stackfire.EndToEnd.Tests.Harness;
-using Stackfire.Engine.Logging;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 
 namespace Stackfire.EndToEnd.Tests.Headless;

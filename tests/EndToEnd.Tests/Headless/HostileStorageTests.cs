@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Stackfire.EndToEnd.Tests.Harness;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.EndToEnd.Tests.Headless;
 

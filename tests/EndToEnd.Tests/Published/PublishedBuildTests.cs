@@ -1,7 +1,6 @@
 using System.Reflection;
 using Raylib_cs;
 using Stackfire.EndToEnd.Tests.Harness;
-using Stackfire.Tests.Shared;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 
 namespace Stackfire.EndToEnd.Tests.Published;

@@ -1,5 +1,4 @@
 using Stackfire.EndToEnd.Tests.Harness;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.EndToEnd.Tests.Window;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Stackfire.EndToEnd.Tests.Harness;
-using Stackfire.Tests.Shared;
 using Xunit.Abstractions;
 using static Stackfire.EndToEnd.Tests.Harness.DataFolderFiles;
 

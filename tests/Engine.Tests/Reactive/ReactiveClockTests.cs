@@ -1,5 +1,4 @@
 using R3;
-using Stackfire.Engine.Reactive;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tweening;

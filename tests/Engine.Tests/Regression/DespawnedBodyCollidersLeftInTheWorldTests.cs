@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stackfire.Engine.Physics;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;

@@ -4,7 +4,6 @@ using Stackfire.Engine.Content;
 using Stackfire.Engine.DeveloperPanel;
 using Stackfire.Engine.Injection;
 using Stackfire.Engine.Logging;
-using Stackfire.Engine.Reactive;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Tests.Content;
 using Stackfire.Engine.Tests.Injection;

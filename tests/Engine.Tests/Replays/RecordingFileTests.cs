@@ -5,7 +5,6 @@ using System.Text;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Replays;
 using Stackfire.Engine.Time;
-using Stackfire.Engine.Tracing;
 
 namespace Stackfire.Engine.Tests.Replays;
 

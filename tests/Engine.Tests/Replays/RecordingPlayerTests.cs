@@ -1,7 +1,6 @@
 using System.Numerics;
 using Stackfire.Engine.Input;
 using Stackfire.Engine.Replays;
-using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tracing;
 using static Stackfire.Engine.Tests.Physics.PhysicsScene;

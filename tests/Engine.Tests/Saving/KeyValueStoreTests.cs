@@ -1,8 +1,6 @@
 using System.Text;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.Engine.Tests.Saving;
 

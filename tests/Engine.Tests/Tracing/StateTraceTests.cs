@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stackfire.Engine.Services;
 using Stackfire.Engine.Time;
 using Stackfire.Engine.Tracing;
 using static Stackfire.Engine.Tests.Physics.PhysicsScene;

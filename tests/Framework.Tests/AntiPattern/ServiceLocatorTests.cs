@@ -1,6 +1,5 @@
 using Corvanth.Lite.AntiPattern;
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Framework.Tests.AntiPattern;

@@ -3,7 +3,6 @@ using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.Framework.Tests.Bootstrap;
 

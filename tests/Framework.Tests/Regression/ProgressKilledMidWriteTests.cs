@@ -1,9 +1,6 @@
-using System.Globalization;
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
-using Stackfire.Engine.Services;
 using Xunit.Abstractions;
 
 namespace Stackfire.Framework.Tests.Regression;

@@ -1,9 +1,7 @@
 using System.Text;
 using Corvanth.Lite.Utils;
 using Newtonsoft.Json;
-using Stackfire.Engine;
 using Stackfire.Engine.Saving;
-using Stackfire.Engine.Services;
 using Xunit.Abstractions;
 
 namespace Stackfire.Framework.Tests.Regression;

@@ -1,5 +1,4 @@
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
 using Stackfire.Engine.Content;
 using Stackfire.Engine.Logging;
 

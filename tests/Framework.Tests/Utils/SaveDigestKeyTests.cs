@@ -1,5 +1,4 @@
 using Corvanth.Lite.Utils;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 
 namespace Stackfire.Framework.Tests.Utils;

@@ -1,9 +1,7 @@
 using Corvanth.Analytics;
 using Corvanth.Lite.Utils;
 using Newtonsoft.Json.Linq;
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.Framework.Tests.Utils;
 

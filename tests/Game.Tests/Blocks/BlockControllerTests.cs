@@ -1,8 +1,6 @@
 using System.Numerics;
 using Stackfire.Engine.Audio;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
-using Stackfire.Engine.Physics;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Scenes;
 

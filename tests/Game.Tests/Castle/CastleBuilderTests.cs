@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Math;
 using Stackfire.Engine.Rendering;
 using Stackfire.Engine.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Stackfire.Engine;
 using Stackfire.Engine.Physics;
 using Kind = GateController.PropertyToManipulate;
 

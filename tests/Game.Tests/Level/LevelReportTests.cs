@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Corvanth.Analytics;
 using Newtonsoft.Json.Linq;
 using Stackfire.Engine.Content;
-using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Level;
 

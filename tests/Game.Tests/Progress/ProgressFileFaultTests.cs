@@ -1,8 +1,6 @@
-using Stackfire.Engine;
 using Stackfire.Engine.Logging;
 using Stackfire.Engine.Saving;
 using Stackfire.Engine.Scenes;
-using Stackfire.Tests.Shared;
 
 namespace Stackfire.Game.Tests.Progress;
 

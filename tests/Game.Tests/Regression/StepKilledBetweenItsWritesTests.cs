@@ -1,6 +1,5 @@
 using System.Globalization;
 using Stackfire.Engine.Saving;
-using Stackfire.Engine.UI;
 
 namespace Stackfire.Game.Tests.Regression;
 

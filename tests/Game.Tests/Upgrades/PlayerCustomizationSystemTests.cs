@@ -1,6 +1,5 @@
 using System.Globalization;
 using PlayerProperty = PlayerCustomizationSystem.PlayerProperty;
-using Stackfire.Engine.Logging;
 using Stackfire.Engine.Scenes;
 
 namespace Stackfire.Game.Tests.Upgrades;
