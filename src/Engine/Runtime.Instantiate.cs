@@ -24,6 +24,17 @@ public sealed partial class Runtime
     /// <summary>Creates a copy of <paramref name="template"/> with the template's own pose, local to <paramref name="parent"/> when given.</summary>
     public SceneObject Instantiate(ObjectTemplate template, SceneObject? parent = null) => Bring(Build(template, parent));
 
+    /// <summary>
+    /// A copy of <paramref name="template"/> made inactive, as a root of the active scene: bound and injected, but no
+    /// creation or enable call runs until it is activated (the pool's reserve).
+    /// </summary>
+    internal SceneObject InstantiateInactive(ObjectTemplate template)
+    {
+        var root = Build(template, null);
+        root.SetActive(false);
+        return Bring(root);
+    }
+
     private SceneObject Build(ObjectTemplate template, SceneObject? parent)
     {
         ArgumentNullException.ThrowIfNull(template);

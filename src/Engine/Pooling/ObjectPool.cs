@@ -60,6 +60,39 @@ public sealed class ObjectPool
     }
 
     /// <summary>
+    /// Makes inactive copies of <paramref name="template"/> until the pool holds <paramref name="count"/> of them, spawned
+    /// or free, so that spawning that many later instantiates nothing: a level sizes its pools from what it holds when
+    /// it starts, instead of growing them in the frames of play (instantiating a projectile takes 0.2 to 0.6 ms, the
+    /// first ones of a run up to 3 ms). A reserved copy runs its creation and enable calls when it is first spawned, as
+    /// a new one does. Returns how many copies were made.
+    /// </summary>
+    public int Reserve(ObjectTemplate template, int count)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var have = 0;
+        foreach (var (obj, entry) in _entries)
+        {
+            if (entry.Template == template && !obj.IsDestroyed)
+                have++;
+        }
+        if (have >= count)
+            return 0;
+        if (!_free.TryGetValue(template, out var stack))
+            _free[template] = stack = new Stack<SceneObject>(count);
+        else
+            stack.EnsureCapacity(count);
+        _entries.EnsureCapacity(_entries.Count + count - have);
+        for (var i = have; i < count; i++)
+        {
+            var copy = _runtime.InstantiateInactive(template);
+            _entries[copy] = new Entry(template) { Free = true };
+            stack.Push(copy);
+        }
+        _pruneAt = System.Math.Max(_pruneAt, _entries.Count * 2);
+        return count - have;
+    }
+
+    /// <summary>
     /// Deactivates <paramref name="obj"/> for reuse by the next <see cref="Spawn"/> of its template. An object
     /// no pool spawned is destroyed instead, with a warning.
     /// </summary>
@@ -95,6 +128,23 @@ public sealed class ObjectPool
 
     /// <summary>True while <paramref name="obj"/> is a copy of this pool that is spawned (not despawned).</summary>
     public bool IsSpawned(SceneObject obj) => _entries.TryGetValue(obj, out var e) && !e.Free && !obj.IsDestroyed;
+
+    /// <summary>
+    /// The despawned (or reserved) copy of <paramref name="template"/> the next <see cref="Spawn"/> would hand out, left where
+    /// it is, to read what the copy was made with; null when there is none.
+    /// </summary>
+    public SceneObject? PeekFree(ObjectTemplate template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        if (!_free.TryGetValue(template, out var stack))
+            return null;
+        foreach (var o in stack)
+        {
+            if (!o.IsDestroyed)
+                return o;
+        }
+        return null;
+    }
 
     /// <summary>Despawned copies of <paramref name="template"/> ready for reuse.</summary>
     public int FreeCount(ObjectTemplate template)

@@ -163,6 +163,7 @@ public partial class PlayerController : Component
         _onGameEnd ??= OnGameEnd;
         PlayerContainerMover.EndReached += _onGameEnd;
         PlayerContainerMover.StartMoving();
+        ReserveForFiring();
         StartRoutine(ShootProjectiles());
         UIManager.instance.StartGame();
     }

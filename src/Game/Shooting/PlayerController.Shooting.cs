@@ -6,6 +6,9 @@ public partial class PlayerController
 {
     private static readonly WaitSeconds s_tenthOfASecond = new(0.1f);
 
+    /// <summary>Game seconds from one burst of the firing loop to the next (two waits of a tenth of a second).</summary>
+    private const float BurstPeriod = 0.2f;
+
     /// <summary>The power upgrade last applied: its values per level are the table a power gate moves along.</summary>
     internal PlayerCustomizationSystem.PlayerProperty? powerTable;
 
@@ -22,6 +25,33 @@ public partial class PlayerController
                 SpawnBullets(i * (1f / ProjectileFireRate));
             yield return s_tenthOfASecond;
         }
+    }
+
+    /// <summary>
+    /// Sizes the projectile pool, and the pool of the effect a hit leaves, for the run about to start: as many projectiles
+    /// as can be out at once with the runner's fire rate, spread, range and speed (bursts of volleys from every muzzle,
+    /// each projectile growing in, then flying its range), and as many effects as that firing can leave before the first
+    /// of them is gone. Copies made now are not made in the frames of play, where a new projectile took 0.2 to 3 ms. A
+    /// gate that raises the firing later grows the pools as they are used.
+    /// </summary>
+    internal void ReserveForFiring()
+    {
+        if (ProjectileTemplate is null || ProjectileFireRate <= 0f || ProjectileSpeed <= 0f)
+            return;
+        var volleys = (int)(ProjectileFireRate / 5f) + 1;
+        var perBurst = volleys * SpawnPointsFor(SpreadShotLevel).Length;
+        if (perBurst == 0)
+            return;
+        var growIn = (volleys - 1) / ProjectileFireRate;
+        var flight = ProjectileRange / ProjectileSpeed;
+        var bursts = (int)System.MathF.Ceiling((growIn + flight) / BurstPeriod) + 1;
+        var pool = Runtime.Pool;
+        pool.Reserve(ProjectileTemplate, perBurst * bursts);
+        if (pool.PeekFree(ProjectileTemplate)?.GetComponent<ProjectileController>() is not { DestroyVFX: { } effect })
+            return;
+        pool.Reserve(effect, 1);
+        if (pool.PeekFree(effect)?.GetComponent<AutoDestroyer>() is { DisableOnly: true } fade)
+            pool.Reserve(effect, (int)System.MathF.Ceiling(perBurst / BurstPeriod * fade.LifeTime));
     }
 
     /// <summary>One volley: a projectile at every muzzle of the current spread level, growing in over <paramref name="delay"/> seconds.</summary>

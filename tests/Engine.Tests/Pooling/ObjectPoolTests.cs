@@ -156,4 +156,40 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.Equal(102, o.GetComponent<PooledCounter>()!.Enables);
     }
+
+    [Fact]
+    public void Reserve_ThenSpawningThatMany_InstantiatesNothingAndEachCopyRunsItsCallsWhenSpawned()
+    {
+        Assert.Equal(3, _runtime.Pool.Reserve(_template, 3));
+        Assert.Equal((3, 3), (_runtime.Pool.Count, _runtime.Pool.FreeCount(_template)));
+
+        var spawned = Enumerable.Range(0, 3).Select(i => _runtime.Pool.Spawn(_template, new Vector3(i, 0, 0), Quaternion.Identity)).ToList();
+
+        Assert.Equal(3, _runtime.Pool.Count);
+        Assert.Equal(3, spawned.Distinct().Count());
+        foreach (var o in spawned)
+        {
+            // Nothing ran while the copy waited in the reserve; spawning it creates and enables it once, as a new copy.
+            var counter = o.GetComponent<PooledCounter>()!;
+            Assert.Equal((1, 1, 0), (counter.Creates, counter.Enables, counter.Disables));
+            Assert.Equal(1, o.Transform.Children[0].SceneObject.GetComponent<PooledCounter>()!.Creates);
+            Assert.True(o.ActiveInHierarchy);
+        }
+        Assert.Equal(new Vector3(2, 0, 0), spawned[2].Transform.Position);
+
+        _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        Assert.Equal(4, _runtime.Pool.Count);
+    }
+
+    [Fact]
+    public void Reserve_CountsTheCopiesOutAndFree_AndMakesOnlyWhatIsMissing()
+    {
+        var out1 = _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        _runtime.Pool.Despawn(out1);
+
+        Assert.Equal(0, _runtime.Pool.Reserve(_template, 2));
+        Assert.Equal(1, _runtime.Pool.Reserve(_template, 3));
+        Assert.Equal((3, 2), (_runtime.Pool.Count, _runtime.Pool.FreeCount(_template)));
+    }
 }

@@ -38,6 +38,27 @@ public sealed class ShootingTests : IDisposable
         Assert.Equal(volleys, LiveProjectiles().Count);
     }
 
+    [Theory]
+    [InlineData(40f, 4, 10f)]
+    [InlineData(10f, 0, 30f)]
+    [InlineData(2f, 2, 10f)]
+    public void Run_WithItsFiringAtTheStart_PlaysFromCopiesMadeAsItStarts(float rate, int spread, float range)
+    {
+        var runner = _world.Runner;
+        (runner.ProjectileFireRate, runner.SpreadShotLevel, runner.ProjectileRange) = (rate, spread, range);
+        _world.StartRun();
+        var projectiles = _world.Runtime.Scenes.FindAll<ProjectileController>(includeInactive: true).Count;
+        var effects = _world.Runtime.Scenes.FindAll<AutoDestroyer>(includeInactive: true).Count;
+
+        _world.Runtime.RunFor(4);
+
+        // As many projectiles as the firing has out at once were made before the first burst, and every hit effect too.
+        Assert.InRange(LiveProjectiles().Count, 1, projectiles);
+        Assert.Equal(projectiles, _world.Runtime.Scenes.FindAll<ProjectileController>(includeInactive: true).Count);
+        Assert.Equal(effects, _world.Runtime.Scenes.FindAll<AutoDestroyer>(includeInactive: true).Count);
+        Assert.True(effects > 0);
+    }
+
     [Fact]
     public void Burst_AtRate10_GrowsItsVolleysInOver0_0p1And0p2Seconds()
     {
