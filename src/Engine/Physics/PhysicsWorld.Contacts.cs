@@ -109,6 +109,9 @@ public sealed partial class PhysicsWorld
     /// The one place where physics calls reach components: queued contact begins and ends and trigger
     /// entries in the order they happened, then (after a step) contact stays of pairs that began before it
     /// and are not asleep. Calls that handlers cause (a collider disabled on contact) are delivered in the same pass.
+    /// Each call goes only to components whose type overrides its hook, and the stays are not gathered at all while
+    /// no such component exists (the game has none, and gathering and sorting the stays of a few hundred touching pairs
+    /// every step was work for nothing).
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DispatchEvents(bool stepped)
@@ -123,7 +126,7 @@ public sealed partial class PhysicsWorld
                 Deliver(_events[i]);
             _events.Clear();
 
-            if (stepped && _records.Count > 0)
+            if (stepped && _records.Count > 0 && _runtime.Lifecycle.HasContactStayHooks)
             {
                 // Stays of pairs with an awake side only: walking the awake bodies skips every sleeping stack at no cost.
                 _stayScratch.Clear();
@@ -193,11 +196,18 @@ public sealed partial class PhysicsWorld
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy)
             return;
+        var hook = kind switch
+        {
+            PhysicsEventKind.ContactBegin => PhysicsHooks.ContactBegin,
+            PhysicsEventKind.ContactStay => PhysicsHooks.ContactStay,
+            PhysicsEventKind.ContactEnd => PhysicsHooks.ContactEnd,
+            _ => PhysicsHooks.TriggerEntry,
+        };
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled)
+            if ((c.Hooks & hook) == 0 || !c.IsActiveAndEnabled)
                 continue;
             switch (kind)
             {

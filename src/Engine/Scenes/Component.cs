@@ -44,6 +44,11 @@ public abstract class Component
     /// <summary>Enabled, its object active in the hierarchy, and not destroyed.</summary>
     public bool IsActiveAndEnabled => !IsDestroyed && _enabled && SceneObject.ActiveInHierarchy;
 
+    // Which physics hooks this component's type overrides, found once per type; physics calls only those.
+    private PhysicsHooks _physicsHooks;
+
+    internal PhysicsHooks Hooks => _physicsHooks != 0 ? _physicsHooks : _physicsHooks = PhysicsHookTable.Of(GetType());
+
     // Lifecycle state kept by the lifecycle manager.
     internal bool Created;
     internal bool EnableCalled;

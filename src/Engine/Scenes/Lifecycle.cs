@@ -28,7 +28,12 @@ public sealed class Lifecycle
     {
         component.LifecycleIndex = _all.Count;
         _all.Add(component);
+        if ((component.Hooks & PhysicsHooks.ContactStay) != 0)
+            HasContactStayHooks = true;
     }
+
+    /// <summary>Whether a component whose type overrides <see cref="Component.OnContactStay"/> was ever registered: until one is, physics has no stays to call.</summary>
+    internal bool HasContactStayHooks { get; private set; }
 
     /// <summary>Brings a component's creation, enable and disable calls in line with its object's state.</summary>
     internal void Refresh(Component c)

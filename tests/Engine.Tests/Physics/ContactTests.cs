@@ -13,6 +13,36 @@ public sealed class ContactTests : IDisposable
 
     public void Dispose() => _runtime.Dispose();
 
+    /// <summary>Overrides no physics hook itself: its base's begin is the one it has.</summary>
+    private sealed class BeginsOfABase : BeginCounter
+    {
+    }
+
+    private class BeginCounter : Component
+    {
+        public int Begins;
+
+        protected internal override void OnContactBegin(in Contact contact) => Begins++;
+    }
+
+    [Fact]
+    public void ContactStays_WithAListenerAddedToATouchingBlock_ReachItFromTheNextStep()
+    {
+        Ground();
+        var block = Block(new Vector3(0, 0.26f, 0));
+        var begins = block.SceneObject.AddComponent<BeginsOfABase>();
+        // Landed, and not yet asleep (a sleeping pair makes no stays).
+        _runtime.StepFrames(6);
+        Assert.Equal(1, begins.Begins);
+        Assert.False(block.IsSleeping);
+
+        var calls = block.SceneObject.AddComponent<PhysicsRecorder>();
+        _runtime.Step();
+
+        Assert.Equal(["stay"], calls.Calls.Select(c => c.Call));
+        Assert.Equal("Ground", calls.Calls[0].OtherObject.Name);
+    }
+
     [Fact]
     public void AwakeBody_ScaledUpToReachABlock_TouchesItInTheNextStep()
     {
