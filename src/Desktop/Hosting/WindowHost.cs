@@ -88,6 +88,7 @@ internal static class WindowHost
                 SaveRecording = () => taps.SaveForBugReport(runtime),
             };
             var cursor = new PointerCursor();
+            var physicsWarmup = new PhysicsCodeWarmup();
             GameBoot.Start(runtime, options);
 
             string? reason = null;
@@ -113,6 +114,7 @@ internal static class WindowHost
                     audio = OpenAudio(runtime);
                 }
                 StartupClock.AfterFrame(runtime);
+                physicsWarmup.AfterFrame(runtime);
                 audio?.Pump();
                 cursor.Update(runtime.UI, renderer.DeveloperPanel.Visible);
                 placement.Track();
