@@ -166,8 +166,7 @@ public static partial class KeyValueStore
         if (UnreadReason(full) is { } unread)
         {
             s_unwritten[full] = bytes;
-            var refusal = new SafeFileException(full, "the file could not be read (" + unread + "), so it is left as it is", refusal: true);
-            WriteFailures.Report(path, refusal, "Key-value save: ", "\"" + key + "\"");
+            WriteFailures.Report(path, SafeFileException.NotReplacedUnread(full, unread), "Key-value save: ", "\"" + key + "\"");
             return;
         }
         try

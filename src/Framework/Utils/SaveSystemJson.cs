@@ -189,8 +189,7 @@ public class SaveSystemJson : ISaveSystem
         var data = LoadedData();
         if (_unreadBecause is { } unread)
         {
-            var refusal = new SafeFileException(System.IO.Path.GetFullPath(Path), "the file could not be read (" + unread + "), so it is left as it is", refusal: true);
-            WriteFailures.Report(Path, refusal, LogPrefix, _fileName);
+            WriteFailures.Report(Path, SafeFileException.NotReplacedUnread(System.IO.Path.GetFullPath(Path), unread), LogPrefix, _fileName);
             savedToFileCallback?.Invoke(false);
             return;
         }

@@ -127,7 +127,7 @@ public sealed partial class HostileStorageTests : IDisposable
         Assert.True(code == 0, $"exit {code}:\n{output}");
         Assert.Contains("level(s) completed", output, StringComparison.Ordinal);
         Assert.Equal(stored, File.ReadAllBytes(path));
-        Assert.Single(Regex.Matches(output, "could not write \"?" + file + "\"? \\(.*: the file could not be read \\(Permission denied\\), so it is left as it is"));
+        Assert.Single(Regex.Matches(output, "could not write \"?" + file + "\"? \\(.*: " + file + " could not be read \\(Permission denied\\), so it is left as it is"));
         Assert.Equal([0xEF, 0xBB, 0xBF, .. "1"u8], File.ReadAllBytes(Path.Combine(data, "game_level_index")));
     }
 
