@@ -107,11 +107,13 @@ public sealed class ParticleEmitter : DrawnComponent
         var axis = Transform.TransformDirection(Direction.LengthSquared() > 1e-12f ? Vector3.Normalize(Direction) : Vector3.UnitY);
         // Particles are only seen: they draw from the visual stream, never from the game's.
         var random = Runtime.VisualRandom;
-        for (var i = 0; i < count; i++)
+        // Room for the whole burst at once: growing one particle at a time made five or six arrays for a burst of 20.
+        var room = System.Math.Min(count, MaxParticles - _count);
+        if (room <= 0)
+            return;
+        EnsureCapacity(_count + room);
+        for (var i = 0; i < room; i++)
         {
-            if (_count >= MaxParticles)
-                return;
-            EnsureCapacity(_count + 1);
             var speed = Speed * (1f - System.Math.Clamp(SpeedVariation, 0f, 1f) * random.Value01());
             ref var p = ref _particles[_count++];
             p.Position = Radius > 0f ? origin + RandomInCone(Vector3.UnitY, 180f, random) * (Radius * MathF.Cbrt(random.Value01())) : origin;

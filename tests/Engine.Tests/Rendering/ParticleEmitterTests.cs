@@ -27,6 +27,22 @@ public sealed class ParticleEmitterTests : IDisposable
     }
 
     [Fact]
+    public void Burst_OnAFreshEmitter_MakesRoomForItInOneGo()
+    {
+        var e = Emitter(burst: 40, playOnEnable: false);
+        e.Emit(1);
+        e.Clear();
+        var oneArray = System.Runtime.CompilerServices.Unsafe.SizeOf<Particle>() * 40 + 64;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        e.Emit(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(40, e.ParticleCount);
+        Assert.InRange(allocated, 1, oneArray);
+    }
+
+    [Fact]
     public void Burst_PlayOnEnable_EmitsOnceAndAllDieAfterTheirLifetime()
     {
         var e = Emitter(burst: 12, lifetime: 0.5f);
