@@ -69,7 +69,9 @@ internal static class LevelFpsBenchmark
                 frame.Restart();
                 runtime.Step();
                 frames.Add(frame.Elapsed.TotalSeconds);
-                details.Add(Describe(runtime.Timings, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled, GC.CollectionCount(0) - collections));
+                var jitter = Table.BarePhysics.JitterOf(runtime.PhysicsWorld);
+                details.Add(Describe(runtime.Timings, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - compiled, GC.CollectionCount(0) - collections)
+                    + string.Create(CultureInfo.InvariantCulture, $"; {jitter.RigidBodies.ActiveCount} bodies awake, {jitter.RawData.ActiveContacts.Length} contacts"));
                 if (watch.Elapsed > TimeSpan.FromMinutes(4))
                     throw new InvalidOperationException("the level did not end within 4 minutes");
             }
