@@ -69,6 +69,9 @@ public sealed class ObjectPool
     public int Reserve(ObjectTemplate template, int count)
     {
         ArgumentNullException.ThrowIfNull(template);
+        // Copies destroyed since the last reserve (their scene unloaded) are dropped first: new copies pushed on top of
+        // them would keep them in the free stack, and in memory, for good.
+        DropDestroyed(template);
         var have = 0;
         foreach (var (obj, entry) in _entries)
         {
@@ -177,6 +180,21 @@ public sealed class ObjectPool
         }
         t.Position = position;
         t.Rotation = rotation;
+    }
+
+    private void DropDestroyed(ObjectTemplate template)
+    {
+        if (_free.TryGetValue(template, out var stack) && stack.Count > 0)
+        {
+            var live = stack.Where(o => !o.IsDestroyed).ToArray();
+            if (live.Length < stack.Count)
+            {
+                stack.Clear();
+                for (var i = live.Length - 1; i >= 0; i--)
+                    stack.Push(live[i]);
+            }
+        }
+        Prune();
     }
 
     // Copies destroyed while spawned (with their scene) are forgotten now and then.

@@ -192,4 +192,26 @@ public sealed class ObjectPoolTests : IDisposable
         Assert.Equal(1, _runtime.Pool.Reserve(_template, 3));
         Assert.Equal((3, 2), (_runtime.Pool.Count, _runtime.Pool.FreeCount(_template)));
     }
+
+    [Fact]
+    public void Reserve_AfterTheReservedCopiesWereDestroyed_DropsThemAndHandsOutOnlyNewOnes()
+    {
+        _runtime.Pool.Reserve(_template, 2);
+        var used = _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        var waiting = _runtime.Pool.PeekFree(_template)!;
+        _runtime.Pool.Despawn(used);
+        // Their scene goes: the copies are destroyed while they wait in the pool, one used, one never spawned.
+        used.Destroy();
+        waiting.Destroy();
+        _runtime.Step();
+
+        Assert.Equal(2, _runtime.Pool.Reserve(_template, 2));
+
+        Assert.Equal((2, 2), (_runtime.Pool.Count, _runtime.Pool.FreeCount(_template)));
+        var a = _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        var b = _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        var c = _runtime.Pool.Spawn(_template, Vector3.Zero, Quaternion.Identity);
+        Assert.All(new[] { a, b, c }, o => Assert.True(o.IsLive()));
+        Assert.Equal(3, _runtime.Pool.Count);
+    }
 }
