@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.LinearMath;
 
 namespace Stackfire.Engine.Physics;
 
@@ -44,6 +45,27 @@ public sealed partial class PhysicsWorld
         if (results.Count > 1)
             results.Sort(s_byDistance);
         return results.Count;
+    }
+
+    /// <summary>
+    /// Whether a ray from <paramref name="origin"/> along <paramref name="direction"/> meets <paramref name="collider"/>
+    /// within <paramref name="maxDistance"/>: exactly when <see cref="RaycastAll"/> with the same ray and
+    /// <paramref name="layerMask"/> would list it, found by testing that one shape instead of walking the broad phase for
+    /// every collider along the ray.
+    /// </summary>
+    public bool RaycastHits(Collider collider, Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool includeTriggers = false)
+    {
+        ArgumentNullException.ThrowIfNull(collider);
+        var length = direction.Length();
+        if (_disposed || length <= 0f || !(maxDistance > 0f) || float.IsNaN(length))
+            return false;
+        if (collider.Shape is not IRayCastable shape || collider.Owner is null || (!includeTriggers && collider.IsTrigger)
+            || (layerMask & (1 << collider.SceneObject.Layer)) == 0)
+            return false;
+        // As the broad phase takes a leaf's hit: nearer than the ray's length.
+        JVector from = origin;
+        JVector along = direction / length;
+        return shape.RayCast(from, along, out _, out var lambda) && lambda < maxDistance;
     }
 
     private bool RayPreFilter(IDynamicTreeProxy proxy)

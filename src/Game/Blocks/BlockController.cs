@@ -38,7 +38,6 @@ public class BlockController : Component
     internal int stackLimit = 5;
     internal List<BlockController> blocksAbove = [];
 
-    private static readonly List<RaycastHit> s_hits = [];
     private Action? _fadeToCollected;
     private Action? _collected;
     private Action? _arrived;
@@ -172,15 +171,15 @@ public class BlockController : Component
             new(p.X + e.X / 2f, p.Y, p.Z - e.Z / 2f),
             new(p.X - e.X / 2f, p.Y, p.Z - e.Z / 2f),
         ];
+        // A ray up from each quarter of the block: does one meet a collider of the other block? Each ray is tested
+        // against those colliders only, not walked through the broad phase past every block along it.
         var physics = Runtime.PhysicsWorld;
+        var components = other.SceneObject.Components;
         foreach (var origin in origins)
         {
-            s_hits.Clear();
-            physics.RaycastAll(origin, Vector3.UnitY, length, layerMask, s_hits);
-            foreach (var hit in s_hits)
+            for (var i = 0; i < components.Count; i++)
             {
-                var hitObject = hit.Collider.SceneObject;
-                if (hitObject != SceneObject && hitObject.GetComponent<BlockController>() == other)
+                if (components[i] is Collider target && physics.RaycastHits(target, origin, Vector3.UnitY, length, layerMask))
                 {
                     blocksAbove.Add(other);
                     return;
