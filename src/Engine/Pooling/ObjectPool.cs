@@ -64,11 +64,13 @@ public sealed class ObjectPool
     /// or free, so that spawning that many later instantiates nothing: a level sizes its pools from what it holds when
     /// it starts, instead of growing them in the frames of play (instantiating a projectile takes 0.2 to 0.6 ms, the
     /// first ones of a run up to 3 ms). A reserved copy runs its creation and enable calls when it is first spawned, as
-    /// a new one does. Returns how many copies were made.
+    /// a new one does. At most <paramref name="most"/> copies are made in one call, so that a caller can spread the
+    /// work over frames. Returns how many copies were made.
     /// </summary>
-    public int Reserve(ObjectTemplate template, int count)
+    public int Reserve(ObjectTemplate template, int count, int most = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(template);
+        ArgumentOutOfRangeException.ThrowIfNegative(most);
         // Copies destroyed since the last reserve (their scene unloaded) are dropped first: new copies pushed on top of
         // them would keep them in the free stack, and in memory, for good.
         DropDestroyed(template);
@@ -78,8 +80,9 @@ public sealed class ObjectPool
             if (entry.Template == template && !obj.IsDestroyed)
                 have++;
         }
-        if (have >= count)
+        if (have >= count || most == 0)
             return 0;
+        count = (int)System.Math.Min(count, (long)have + most);
         if (!_free.TryGetValue(template, out var stack))
             _free[template] = stack = new Stack<SceneObject>(count);
         else
@@ -184,17 +187,25 @@ public sealed class ObjectPool
 
     private void DropDestroyed(ObjectTemplate template)
     {
-        if (_free.TryGetValue(template, out var stack) && stack.Count > 0)
+        // Looked for first without allocating: a caller sizing its pool a few copies a frame calls this every frame.
+        if (_free.TryGetValue(template, out var stack) && HasDestroyed(stack))
         {
             var live = stack.Where(o => !o.IsDestroyed).ToArray();
-            if (live.Length < stack.Count)
-            {
-                stack.Clear();
-                for (var i = live.Length - 1; i >= 0; i--)
-                    stack.Push(live[i]);
-            }
+            stack.Clear();
+            for (var i = live.Length - 1; i >= 0; i--)
+                stack.Push(live[i]);
         }
         Prune();
+    }
+
+    private static bool HasDestroyed(Stack<SceneObject> stack)
+    {
+        foreach (var o in stack)
+        {
+            if (o.IsDestroyed)
+                return true;
+        }
+        return false;
     }
 
     // Copies destroyed while spawned (with their scene) are forgotten now and then.

@@ -120,6 +120,7 @@ public partial class PlayerController : Component
 
     protected override void OnFrame()
     {
+        SizePoolsForFiring();
         if (!IsAlive || !RotateHands)
             return;
         if (Runtime.Touch.TouchCount == 0)
@@ -163,7 +164,6 @@ public partial class PlayerController : Component
         _onGameEnd ??= OnGameEnd;
         PlayerContainerMover.EndReached += _onGameEnd;
         PlayerContainerMover.StartMoving();
-        ReserveForFiring();
         StartRoutine(ShootProjectiles());
         UIManager.instance.StartGame();
     }

@@ -9,6 +9,22 @@ public partial class PlayerController
     /// <summary>Game seconds from one burst of the firing loop to the next (two waits of a tenth of a second).</summary>
     private const float BurstPeriod = 0.2f;
 
+    /// <summary>Copies each pool grows by in one frame while the runner sizes them for its firing: about 1 to 2 ms a frame.</summary>
+    internal const int ReservedPerFrame = 4;
+
+    /// <summary>True once the pools held what the firing needed at the last check.</summary>
+    private bool _poolsSized;
+
+    /// <summary>
+    /// The frame's share of sizing the pools. Until the run starts the firing can still change (an upgrade bought on the
+    /// start screen), so the pools are checked every frame; once it runs, only until they hold what it needs.
+    /// </summary>
+    private void SizePoolsForFiring()
+    {
+        if (!GameOver && (!IsAlive || !_poolsSized))
+            _poolsSized = ReserveForFiring(ReservedPerFrame);
+    }
+
     /// <summary>The power upgrade last applied: its values per level are the table a power gate moves along.</summary>
     internal PlayerCustomizationSystem.PlayerProperty? powerTable;
 
@@ -28,30 +44,34 @@ public partial class PlayerController
     }
 
     /// <summary>
-    /// Sizes the projectile pool, and the pool of the effect a hit leaves, for the run about to start: as many projectiles
-    /// as can be out at once with the runner's fire rate, spread, range and speed (bursts of volleys from every muzzle,
+    /// Sizes the projectile pool, and the pool of the effect a hit leaves, for the runner's current firing: as many
+    /// projectiles as can be out at once with its fire rate, spread, range and speed (bursts of volleys from every muzzle,
     /// each projectile growing in, then flying its range), and as many effects as that firing can leave before the first
-    /// of them is gone. Copies made now are not made in the frames of play, where a new projectile took 0.2 to 3 ms. A
-    /// gate that raises the firing later grows the pools as they are used.
+    /// of them is gone. At most <paramref name="most"/> copies are made per pool in one call: a copy takes 0.2 to 0.6 ms,
+    /// so the runner spreads the work over the frames from the level's first (see <see cref="ReservedPerFrame"/>) instead
+    /// of paying it in one frame at the tap that starts the run, or in the frames of play. A gate that raises the firing
+    /// later grows the pools as they are used. True once both pools hold what the current firing needs.
     /// </summary>
-    internal void ReserveForFiring()
+    internal bool ReserveForFiring(int most)
     {
         if (ProjectileTemplate is null || ProjectileFireRate <= 0f || ProjectileSpeed <= 0f)
-            return;
+            return true;
         var volleys = (int)(ProjectileFireRate / 5f) + 1;
         var perBurst = volleys * SpawnPointsFor(SpreadShotLevel).Length;
         if (perBurst == 0)
-            return;
+            return true;
         var growIn = (volleys - 1) / ProjectileFireRate;
         var flight = ProjectileRange / ProjectileSpeed;
         var bursts = (int)System.MathF.Ceiling((growIn + flight) / BurstPeriod) + 1;
         var pool = Runtime.Pool;
-        pool.Reserve(ProjectileTemplate, perBurst * bursts);
+        if (pool.Reserve(ProjectileTemplate, perBurst * bursts, most) > 0)
+            return false;
         if (pool.PeekFree(ProjectileTemplate)?.GetComponent<ProjectileController>() is not { DestroyVFX: { } effect })
-            return;
-        pool.Reserve(effect, 1);
-        if (pool.PeekFree(effect)?.GetComponent<AutoDestroyer>() is { DisableOnly: true } fade)
-            pool.Reserve(effect, (int)System.MathF.Ceiling(perBurst / BurstPeriod * fade.LifeTime));
+            return true;
+        var effects = pool.PeekFree(effect)?.GetComponent<AutoDestroyer>() is { DisableOnly: true } fade
+            ? System.Math.Max(1, (int)System.MathF.Ceiling(perBurst / BurstPeriod * fade.LifeTime))
+            : 1;
+        return pool.Reserve(effect, effects, most) == 0;
     }
 
     /// <summary>One volley: a projectile at every muzzle of the current spread level, growing in over <paramref name="delay"/> seconds.</summary>

@@ -194,6 +194,14 @@ public sealed class ObjectPoolTests : IDisposable
     }
 
     [Fact]
+    public void Reserve_WithALimitPerCall_MakesAtMostThatManyUntilTheCountIsHeld()
+    {
+        Assert.Equal([2, 2, 1, 0], Enumerable.Range(0, 4).Select(_ => _runtime.Pool.Reserve(_template, 5, most: 2)));
+        Assert.Equal(0, _runtime.Pool.Reserve(_template, 9, most: 0));
+        Assert.Equal((5, 5), (_runtime.Pool.Count, _runtime.Pool.FreeCount(_template)));
+    }
+
+    [Fact]
     public void Reserve_AfterTheReservedCopiesWereDestroyed_DropsThemAndHandsOutOnlyNewOnes()
     {
         _runtime.Pool.Reserve(_template, 2);

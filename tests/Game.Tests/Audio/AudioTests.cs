@@ -106,6 +106,8 @@ public sealed class AudioTests : IDisposable
     public void AutoDestroyer_ReturnsItsObjectToThePool_LifeTimeAfterEverySpawn()
     {
         var template = Resources.LoadTemplate("Effects/ProjectileHit")!;
+        // The runner sizes its pools on the start screen a few copies a frame; once it is done the pool holds still.
+        _world.Runtime.RunFor(5);
         var effect = _world.Runtime.Pool.Spawn(template, Vector3.Zero, Quaternion.Identity);
         var life = effect.GetComponent<AutoDestroyer>()!.LifeTime;
         for (var round = 0; round < 2; round++)

@@ -42,20 +42,30 @@ public sealed class ShootingTests : IDisposable
     [InlineData(40f, 4, 10f)]
     [InlineData(10f, 0, 30f)]
     [InlineData(2f, 2, 10f)]
-    public void Run_WithItsFiringAtTheStart_PlaysFromCopiesMadeAsItStarts(float rate, int spread, float range)
+    public void Run_WithItsFiringAtTheStart_PlaysFromCopiesMadeAFewAFrameOnTheStartScreen(float rate, int spread, float range)
     {
         var runner = _world.Runner;
         (runner.ProjectileFireRate, runner.SpreadShotLevel, runner.ProjectileRange) = (rate, spread, range);
-        _world.StartRun();
-        var projectiles = _world.Runtime.Scenes.FindAll<ProjectileController>(includeInactive: true).Count;
-        var effects = _world.Runtime.Scenes.FindAll<AutoDestroyer>(includeInactive: true).Count;
+        int Projectiles() => _world.Runtime.Scenes.FindAll<ProjectileController>(includeInactive: true).Count;
+        int Effects() => _world.Runtime.Scenes.FindAll<AutoDestroyer>(includeInactive: true).Count;
 
+        // While the start screen waits for the tap the pools grow a few copies a frame, never all in one long frame.
+        var (projectiles, effects) = (Projectiles(), Effects());
+        for (var frame = 0; frame < 200; frame++)
+        {
+            _world.Runtime.Step();
+            var (p, e) = (Projectiles(), Effects());
+            Assert.InRange(p - projectiles, 0, PlayerController.ReservedPerFrame);
+            Assert.InRange(e - effects, 0, PlayerController.ReservedPerFrame);
+            (projectiles, effects) = (p, e);
+        }
+        _world.StartRun();
         _world.Runtime.RunFor(4);
 
-        // As many projectiles as the firing has out at once were made before the first burst, and every hit effect too.
+        // As many projectiles as the firing has out at once were made before the tap, and every hit effect too.
         Assert.InRange(LiveProjectiles().Count, 1, projectiles);
-        Assert.Equal(projectiles, _world.Runtime.Scenes.FindAll<ProjectileController>(includeInactive: true).Count);
-        Assert.Equal(effects, _world.Runtime.Scenes.FindAll<AutoDestroyer>(includeInactive: true).Count);
+        Assert.Equal(projectiles, Projectiles());
+        Assert.Equal(effects, Effects());
         Assert.True(effects > 0);
     }
 
