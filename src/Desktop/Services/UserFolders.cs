@@ -24,7 +24,7 @@ public enum HostSystem
 /// <remarks>
 /// The folders are worked out from the system, its environment and the home folder alone, with that system's path
 /// separator, so every system's answer can be asked for on any other. On Linux an XDG variable that is not an absolute
-/// path is ignored, as the base directory specification says. The macOS config folder is not Application Support
+/// path is ignored, as the XDG base directory rules have it. The macOS config folder is not Application Support
 /// because that is the data folder; Preferences is where per-user settings of an application belong there.
 /// </remarks>
 public sealed record UserFolders(string Data, string Config, string Logs)

@@ -18,7 +18,7 @@ public sealed class UserFoldersTests
         { HostSystem.Linux, "", LinuxHome, "/home/ada/.local/share/Stackfire", "/home/ada/.config/Stackfire", "/home/ada/.local/state/Stackfire" },
         { HostSystem.Linux, "XDG_DATA_HOME=/srv/data;XDG_CONFIG_HOME=/srv/config;XDG_STATE_HOME=/srv/state", LinuxHome, "/srv/data/Stackfire", "/srv/config/Stackfire", "/srv/state/Stackfire" },
         { HostSystem.Linux, "XDG_DATA_HOME=/srv/data/;XDG_STATE_HOME=/", LinuxHome, "/srv/data/Stackfire", "/home/ada/.config/Stackfire", "/Stackfire" },
-        // Relative and empty values are invalid by the base directory specification and ignored.
+        // Relative and empty values are invalid by the XDG base directory rules and ignored.
         { HostSystem.Linux, "XDG_DATA_HOME=data;XDG_CONFIG_HOME=;XDG_STATE_HOME=./state", LinuxHome, "/home/ada/.local/share/Stackfire", "/home/ada/.config/Stackfire", "/home/ada/.local/state/Stackfire" },
         // Windows' variables mean nothing on Linux.
         { HostSystem.Linux, @"LOCALAPPDATA=C:\x;APPDATA=C:\y", LinuxHome, "/home/ada/.local/share/Stackfire", "/home/ada/.config/Stackfire", "/home/ada/.local/state/Stackfire" },
