@@ -153,8 +153,7 @@ internal sealed class PhysicsBody : ITransformWatcher
         if (!IsDynamic)
             return;
         Body.Velocity = v;
-        if (v != Vector3.Zero)
-            Body.SetActivationState(true);
+        WakeIfMoving(v);
         // The body only joins the active set at the next step, and its first step must already be continuous:
         // the world decides just before that step, when the frame's other changes (a collider switched off
         // in the same call, say) are in, so the broad phase is refreshed once rather than at each change.
@@ -166,7 +165,13 @@ internal sealed class PhysicsBody : ITransformWatcher
         if (!IsDynamic)
             return;
         Body.AngularVelocity = w;
-        if (w != Vector3.Zero)
+        WakeIfMoving(w);
+    }
+
+    /// <summary>A velocity set on a sleeping body would wait for something to touch it: a moving one wakes it.</summary>
+    private void WakeIfMoving(Vector3 velocity)
+    {
+        if (velocity != Vector3.Zero)
             Body.SetActivationState(true);
     }
 

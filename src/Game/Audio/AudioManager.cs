@@ -24,8 +24,11 @@ public class AudioManager : Component
 
     protected override void OnFirstFrame() => sources = [NewSource()];
 
-    public void PlayAudio(AudioClip clip, SceneObject source, float volumeOverride, bool loop, float pitchShift)
+    /// <summary>Plays <paramref name="clip"/> from <paramref name="source"/>; a clip the scene left unset plays nothing.</summary>
+    public void PlayAudio(AudioClip? clip, SceneObject source, float volumeOverride, bool loop, float pitchShift)
     {
+        if (clip is null)
+            return;
         var d = Vector3.Distance(Transform.Position, source.Transform.Position);
         if (d >= AudioRange)
             return;

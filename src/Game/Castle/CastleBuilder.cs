@@ -236,8 +236,7 @@ public class CastleBuilder : Component, IReadsAhead
         if (ConfettiObject is not null)
         {
             ConfettiObject.SetActive(true);
-            if (ConfettiSFX is not null)
-                AudioManager.instance!.PlayAudio(ConfettiSFX, ConfettiObject, 1f, false, 0.1f);
+            AudioManager.instance!.PlayAudio(ConfettiSFX, ConfettiObject, 1f, false, 0.1f);
         }
 
         int bonus;
@@ -273,8 +272,7 @@ public class CastleBuilder : Component, IReadsAhead
 
     private void FireworksSound()
     {
-        if (FireworksSFX is not null)
-            AudioManager.instance!.PlayAudio(FireworksSFX, SceneObject, 1f, false, 0.1f);
+        AudioManager.instance!.PlayAudio(FireworksSFX, SceneObject, 1f, false, 0.1f);
     }
 
     private int CastleEntry(int index)

@@ -186,8 +186,7 @@ public partial class PlayerController : Component
         if (jumping)
             return;
         jumping = true;
-        if (JumpSFX is not null)
-            AudioManager.instance!.PlayAudio(JumpSFX, MovablePlayer, 1f, false, 0.1f);
+        AudioManager.instance!.PlayAudio(JumpSFX, MovablePlayer, 1f, false, 0.1f);
         var half = JumpTime * 0.5f;
         if (slowOnJump)
             TimeScaleTween(1f / slowMoMultiplier, half, Ease.OutCirc);

@@ -77,8 +77,7 @@ public partial class PlayerController
     /// <summary>One volley: a projectile at every muzzle of the current spread level, growing in over <paramref name="delay"/> seconds.</summary>
     private void SpawnBullets(float delay)
     {
-        if (BulletSpawnSFX is not null)
-            AudioManager.instance!.PlayAudio(BulletSpawnSFX, MovablePlayer, 0.05f, false, 0.1f);
+        AudioManager.instance!.PlayAudio(BulletSpawnSFX, MovablePlayer, 0.05f, false, 0.1f);
 
         var muzzles = SpawnPointsFor(SpreadShotLevel);
         foreach (var muzzle in muzzles)

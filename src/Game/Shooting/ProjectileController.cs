@@ -61,8 +61,7 @@ public class ProjectileController : Component
         if (hit)
             return;
         hit = true;
-        if (BulletHitSFX is not null)
-            AudioManager.instance!.PlayAudio(BulletHitSFX, SceneObject, 0.1f, false, 0.1f);
+        AudioManager.instance!.PlayAudio(BulletHitSFX, SceneObject, 0.1f, false, 0.1f);
         CancelAllCalls();
         projectileRenderer ??= SceneObject.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         if (projectileRenderer is not null)

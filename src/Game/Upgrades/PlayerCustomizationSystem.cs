@@ -71,8 +71,7 @@ public class PlayerCustomizationSystem : Component
             PlayerController.instance!.UpdateCoins(-property.Cost[property.Level]);
             property.Level += 1;
             KeyValueStore.Save(ProgressKeys.PropertyLevel(property.Id), property.Level);
-            if (UpgradeSFX is not null)
-                AudioManager.instance!.PlayAudio(UpgradeSFX, SceneObject, 1f, false, 0f);
+            AudioManager.instance!.PlayAudio(UpgradeSFX, SceneObject, 1f, false, 0f);
             Apply();
             UIManager.instance!.VibrateNow(false);
         }

@@ -49,6 +49,17 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void PlayAudio_ClipTheSceneLeftUnset_PlaysNothingAndDrawsNoPitch()
+    {
+        var random = _world.Runtime.Random.State;
+
+        Manager.PlayAudio(null, SourceAt(0f), 1f, false, 0.1f);
+
+        Assert.DoesNotContain(Manager.sources, s => s.IsPlaying);
+        Assert.Equal(random, _world.Runtime.Random.State);
+    }
+
+    [Fact]
     public void PlayAudio_GrowsThePoolForOverlappingSounds_ThenReusesTheFirstSource()
     {
         var here = SourceAt(0f);
