@@ -1,31 +1,25 @@
 using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
-using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
+using Stackfire.Tests.Shared;
 
 namespace Stackfire.Desktop.Tests.Hosting;
 
 public sealed class PhysicsCodeWarmupTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("stackfire-physics-warmup-").FullName;
+    private readonly TempScenes _scenes;
     private readonly Runtime _runtime = new(new TestClock());
     private readonly PhysicsCodeWarmup _warmup = new();
 
     public PhysicsCodeWarmupTests()
     {
-        var files = new[] { "Startup", "Game" }.Select(name =>
-        {
-            var file = Path.Combine(_folder, name + ".json");
-            File.WriteAllText(file, $$"""{ "name": "{{name}}", "objects": [] }""");
-            return file;
-        }).ToArray();
-        _runtime.Scenes.BuildList = BuildList.FromFiles(files);
+        _scenes = new TempScenes(_runtime, TempScenes.EmptyNamed("Startup"), TempScenes.EmptyNamed("Game"));
     }
 
     public void Dispose()
     {
         _runtime.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _scenes.Dispose();
     }
 
     private void Frame()

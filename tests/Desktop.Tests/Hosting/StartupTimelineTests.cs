@@ -2,33 +2,28 @@ using Stackfire.Desktop.Hosting;
 using Stackfire.Engine;
 using Stackfire.Engine.Scenes;
 using Stackfire.Engine.Time;
+using Stackfire.Tests.Shared;
 using Stackfire.Engine.Video;
 
 namespace Stackfire.Desktop.Tests.Hosting;
 
 public sealed class StartupTimelineTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("stackfire-startup-timeline-").FullName;
+    private readonly TempScenes _scenes;
     private readonly Runtime _runtime = new(new TestClock(0.1f));
     private readonly StartupTimeline _timeline;
     private double _now;
 
     public StartupTimelineTests()
     {
-        var files = new[] { "Startup", "Game" }.Select(name =>
-        {
-            var file = Path.Combine(_folder, name + ".json");
-            File.WriteAllText(file, $$"""{ "name": "{{name}}", "objects": [] }""");
-            return file;
-        }).ToArray();
-        _runtime.Scenes.BuildList = BuildList.FromFiles(files);
+        _scenes = new TempScenes(_runtime, TempScenes.EmptyNamed("Startup"), TempScenes.EmptyNamed("Game"));
         _timeline = new StartupTimeline(() => _now);
     }
 
     public void Dispose()
     {
         _runtime.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _scenes.Dispose();
     }
 
     /// <summary>One frame that starts at a whole second and is drawn half a second later.</summary>

@@ -1,7 +1,7 @@
 using Stackfire.Engine;
 using Stackfire.Engine.Scenes;
 
-namespace Stackfire.Framework.Tests;
+namespace Stackfire.Tests.Shared;
 
 /// <summary>Scene files in a temporary folder, set as a runtime's build list.</summary>
 internal sealed class TempScenes : IDisposable
@@ -20,6 +20,9 @@ internal sealed class TempScenes : IDisposable
     }
 
     public const string Empty = """{ "objects": [] }""";
+
+    /// <summary>A scene with a name and no objects.</summary>
+    public static string EmptyNamed(string name) => $$"""{ "name": "{{name}}", "objects": [] }""";
 
     public string Root { get; }
 
